@@ -1,0 +1,6 @@
+namespace Vesk.Bench;
+
+public static class FrameBench
+{
+    public static void Run() => Console.WriteLine("frame: not built yet");
+}

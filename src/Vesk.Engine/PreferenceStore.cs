@@ -1,0 +1,236 @@
+using System.Text;
+
+namespace Vesk.Engine;
+
+/// <summary>
+/// Stored preferences: integers, strings and byte arrays by key, in one file.
+/// Every change is written through at once, to a temporary file that then replaces the old one,
+/// so a crash or a quit never leaves half a file. A damaged file reads as empty, with one error line.
+/// </summary>
+public sealed class PreferenceStore
+{
+    public const string FileName = "prefs.bin";
+    static readonly byte[] Magic = "VPRF"u8.ToArray();
+    const byte Version = 1;
+    const byte KindInt = 1, KindString = 2, KindBytes = 3;
+
+    readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    readonly object _lock = new();
+
+    public PreferenceStore(string folder)
+    {
+        Folder = folder;
+        FilePath = Path.Combine(folder, FileName);
+        Load();
+    }
+
+    public string Folder { get; }
+    public string FilePath { get; }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (_lock) return _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (_lock) return _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    }
+
+    /// <summary>A copy of the stored bytes; an absent key reads as empty.</summary>
+    public byte[] GetBytes(string key)
+    {
+        lock (_lock) return _values.TryGetValue(key, out var v) && v is byte[] b ? (byte[])b.Clone() : Array.Empty<byte>();
+    }
+
+    public bool HasKey(string key)
+    {
+        lock (_lock) return _values.ContainsKey(key);
+    }
+
+    public void SetInt(string key, int value) => Set(key, value);
+
+    public void SetString(string key, string? value) => Set(key, value ?? "");
+
+    public void SetBytes(string key, byte[]? value) => Set(key, value == null ? Array.Empty<byte>() : (byte[])value.Clone());
+
+    public void DeleteKey(string key)
+    {
+        lock (_lock)
+        {
+            if (_values.Remove(key)) Save();
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (_lock)
+        {
+            _values.Clear();
+            Save();
+        }
+    }
+
+    void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock)
+        {
+            _values[key] = value;
+            Save();
+        }
+    }
+
+    void Load()
+    {
+        if (!File.Exists(FilePath)) return;
+        try
+        {
+            var data = File.ReadAllBytes(FilePath);
+            Decode(data, _values);
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        {
+            _values.Clear();
+            Log.Error("Preferences: damaged file " + FilePath + " read as empty (" + e.Message + ")");
+        }
+    }
+
+    void Save()
+    {
+        var data = Encode(_values);
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            var temp = FilePath + ".tmp";
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(data);
+                fs.Flush(true);
+            }
+            File.Move(temp, FilePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The values stay in memory; the next save tries again.
+            Log.Error("Preferences: cannot write " + FilePath + ": " + e.Message);
+        }
+    }
+
+    internal static byte[] Encode(Dictionary<string, object> values)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(Magic);
+            w.Write(Version);
+            w.Write(values.Count);
+            foreach (var (key, value) in values)
+            {
+                switch (value)
+                {
+                    case int i: w.Write(KindInt); WriteBlob(w, Encoding.UTF8.GetBytes(key)); w.Write(i); break;
+                    case string s: w.Write(KindString); WriteBlob(w, Encoding.UTF8.GetBytes(key)); WriteBlob(w, Encoding.UTF8.GetBytes(s)); break;
+                    case byte[] b: w.Write(KindBytes); WriteBlob(w, Encoding.UTF8.GetBytes(key)); WriteBlob(w, b); break;
+                }
+            }
+        }
+        var body = ms.ToArray();
+        var result = new byte[body.Length + 4];
+        body.CopyTo(result, 0);
+        BitConverter.TryWriteBytes(result.AsSpan(body.Length), Crc32.Compute(body));
+        return result;
+    }
+
+    internal static void Decode(byte[] data, Dictionary<string, object> into)
+    {
+        if (data.Length < Magic.Length + 1 + 4 + 4) throw new InvalidDataException("file too short");
+        var bodyLength = data.Length - 4;
+        if (BitConverter.ToUInt32(data, bodyLength) != Crc32.Compute(data.AsSpan(0, bodyLength)))
+            throw new InvalidDataException("checksum mismatch");
+        using var r = new BinaryReader(new MemoryStream(data, 0, bodyLength, writable: false), Encoding.UTF8);
+        if (!r.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic)) throw new InvalidDataException("not a preferences file");
+        if (r.ReadByte() != Version) throw new InvalidDataException("unknown version");
+        var count = r.ReadInt32();
+        if (count < 0) throw new InvalidDataException("negative count");
+        var strict = new UTF8Encoding(false, true);
+        for (var n = 0; n < count; n++)
+        {
+            var kind = r.ReadByte();
+            var key = strict.GetString(ReadBlob(r));
+            into[key] = kind switch
+            {
+                KindInt => r.ReadInt32(),
+                KindString => strict.GetString(ReadBlob(r)),
+                KindBytes => ReadBlob(r),
+                _ => throw new InvalidDataException("unknown entry kind " + kind),
+            };
+        }
+        if (r.BaseStream.Position != bodyLength) throw new InvalidDataException("trailing bytes");
+    }
+
+    static void WriteBlob(BinaryWriter w, byte[] bytes)
+    {
+        w.Write(bytes.Length);
+        w.Write(bytes);
+    }
+
+    static byte[] ReadBlob(BinaryReader r)
+    {
+        var length = r.ReadInt32();
+        if (length < 0 || length > r.BaseStream.Length - r.BaseStream.Position) throw new InvalidDataException("bad length");
+        return r.ReadBytes(length);
+    }
+}
+
+/// <summary>The preferences of the running game. Hosts open the store; without one, the user's data folder is used.</summary>
+public static class Prefs
+{
+    static PreferenceStore? s_store;
+    static readonly object s_lock = new();
+
+    public static PreferenceStore Store
+    {
+        get
+        {
+            lock (s_lock) return s_store ??= new PreferenceStore(DataFolder.Resolve());
+        }
+        set
+        {
+            lock (s_lock) s_store = value;
+        }
+    }
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static byte[] GetBytes(string key) => Store.GetBytes(key);
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetString(string key, string? value) => Store.SetString(key, value);
+    public static void SetBytes(string key, byte[]? value) => Store.SetBytes(key, value);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+}
+
+static class Crc32
+{
+    static readonly uint[] Table = BuildTable();
+
+    static uint[] BuildTable()
+    {
+        var table = new uint[256];
+        for (uint i = 0; i < 256; i++)
+        {
+            var c = i;
+            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            table[i] = c;
+        }
+        return table;
+    }
+
+    public static uint Compute(ReadOnlySpan<byte> data)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in data) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        return crc ^ 0xFFFFFFFFu;
+    }
+}

@@ -1,0 +1,103 @@
+using System.Collections.Concurrent;
+using System.Text;
+
+namespace Vesk.Engine;
+
+/// <summary>
+/// Packaged resources by path without extension (for instance "ClientDB/BugsZ"), read from the
+/// <c>resources/</c> folder next to the executable. Rooted paths and paths holding ".." are refused,
+/// so a path taken from data can never reach outside that folder. Code may also register a resource in
+/// memory (tests, generated content); a registered resource shadows a file of the same path.
+/// </summary>
+public static class Resources
+{
+    static readonly string[] PreferredExtensions = { ".txt", ".bytes", ".csv", ".json" };
+    static readonly ConcurrentDictionary<string, byte[]> s_registered = new(StringComparer.Ordinal);
+    static string s_root = Path.Combine(AppContext.BaseDirectory, "resources");
+
+    public static string Root
+    {
+        get => s_root;
+        set => s_root = Path.GetFullPath(value);
+    }
+
+    /// <summary>True when the path is relative, free of ".." and of empty segments.</summary>
+    public static bool IsSafePath(string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return false;
+        if (Path.IsPathRooted(path) || path.StartsWith('/') || path.StartsWith('\\')) return false;
+        if (path.Contains(':')) return false;
+        foreach (var segment in path.Split('/', '\\'))
+        {
+            if (segment.Length == 0 || segment == "." || segment == "..") return false;
+        }
+        return true;
+    }
+
+    public static void RegisterText(string path, string text) => RegisterBytes(path, Encoding.UTF8.GetBytes(text));
+
+    public static void RegisterBytes(string path, byte[] bytes)
+    {
+        if (!IsSafePath(path)) throw new ArgumentException("Resource path refused: " + path, nameof(path));
+        s_registered[Normalize(path)] = bytes;
+    }
+
+    public static void Unregister(string path) => s_registered.TryRemove(Normalize(path), out _);
+
+    /// <summary>The resource's bytes, or null when absent or refused.</summary>
+    public static byte[]? LoadBytes(string path)
+    {
+        if (!IsSafePath(path))
+        {
+            Log.Error("Resources: path refused: " + path);
+            return null;
+        }
+        var key = Normalize(path);
+        if (s_registered.TryGetValue(key, out var registered)) return registered;
+        var file = FindFile(key);
+        if (file == null) return null;
+        try
+        {
+            return File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Resources: cannot read " + path + ": " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The resource as UTF-8 text (a byte-order mark is dropped), or null when absent or refused.</summary>
+    public static string? LoadText(string path)
+    {
+        var bytes = LoadBytes(path);
+        if (bytes == null) return null;
+        var span = bytes.AsSpan();
+        if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[Encoding.UTF8.Preamble.Length..];
+        return Encoding.UTF8.GetString(span);
+    }
+
+    public static bool Exists(string path) => IsSafePath(path) && (s_registered.ContainsKey(Normalize(path)) || FindFile(Normalize(path)) != null);
+
+    static string Normalize(string path) => path.Replace('\\', '/');
+
+    static string? FindFile(string key)
+    {
+        var full = Path.Combine(s_root, key);
+        var dir = Path.GetDirectoryName(full);
+        var name = Path.GetFileName(full);
+        if (dir == null || !Directory.Exists(dir)) return null;
+        foreach (var ext in PreferredExtensions)
+        {
+            var candidate = full + ext;
+            if (File.Exists(candidate)) return candidate;
+        }
+        var matches = Directory.GetFiles(dir, name + ".*");
+        if (matches.Length > 0)
+        {
+            Array.Sort(matches, StringComparer.Ordinal);
+            return matches[0];
+        }
+        return File.Exists(full) ? full : null;
+    }
+}
