@@ -17,10 +17,15 @@ public static partial class JXUtil
 
     static readonly UTF8Encoding Utf8NoMark = new(encoderShouldEmitUTF8Identifier: false);
 
+    // The compressor writes nothing at all for an empty input, which is no stream; other unpackers reject it.
+    static readonly byte[] EmptyZlib = { 0x78, 0xDA, 0x03, 0x00, 0x00, 0x00, 0x00, 0x01 };
+    static readonly byte[] EmptyGzip = { 0x1F, 0x8B, 0x08, 0, 0, 0, 0, 0, 0, 0x03, 0x03, 0x00, 0, 0, 0, 0, 0, 0, 0, 0 };
+
     /// <summary>Packs a text: UTF-8 without a byte-order mark, a zlib stream at level 9, standard Base64.</summary>
     public static string Zip(string szData)
     {
         var raw = Utf8NoMark.GetBytes(szData);
+        if (raw.Length == 0) return Convert.ToBase64String(EmptyZlib);
         using var output = new MemoryStream();
         using (var zlib = new ZLibStream(output, CompressionLevel.SmallestSize, leaveOpen: true))
         {
@@ -41,6 +46,7 @@ public static partial class JXUtil
     /// <summary>The bytes compressed as one gzip member.</summary>
     public static byte[] Zip(byte[] byteArray)
     {
+        if (byteArray.Length == 0) return (byte[])EmptyGzip.Clone();
         using var output = new MemoryStream();
         using (var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true))
         {
