@@ -159,7 +159,7 @@ public class JXUtilTests
     [InlineData(2000, 1, 1, 0, 0, 0, 255, 12, "00B01A0000ffM")]
     [InlineData(2000, 1, 1, 0, 0, 0, 256, 12, "00B01A00000100M")]
     [InlineData(2099, 12, 31, 23, 59, 59, 999, 24, "63M1fX3b3b03e7Y")]
-    public void Guest_id_is_made_piece_by_piece_from_the_time(int y, int mo, int d, int h, int mi, int s, int ms, int letter, string id)
+    public void Guest_id_is_built_field_by_field_from_the_time(int y, int mo, int d, int h, int mi, int s, int ms, int letter, string id)
     {
         var time = new DateTime(y, mo, d, h, mi, s, ms, DateTimeKind.Utc);
         Assert.Equal(id, JXUtil.BuildGUID(time, letter));
