@@ -174,22 +174,7 @@ namespace ZEB
                 log.WriteSystemDebug("TCPSession({0}) Recv({1}) bytes from server.", session.EndPoint, bytes);
             Interlocked.Add(ref s_totalRecv, bytes);
 
-            if (!session.DoCopyReceivedData(bytes)) return ReceiveFailed(session, bytes);
-            var internalQueue = DispatcherCollection.Instance?.GetDispatcher(DISPATCH_TYPE.DISPATCH_NETWORK_INTERNAL);
-            while (true)
-            {
-                var result = new ParsingResult();
-                session.DeserializeMessage(ref result);
-                if (result.parsingResultEnum == ParsingResult.ParsingResultEnum.PARSING_INCOMPLETE) return true;
-                if (result.parsingResultEnum != ParsingResult.ParsingResultEnum.PARSING_COMPLETE) return ReceiveFailed(session, bytes);
-                var item = session.DispatchHelper!.CreateMessage(session, result.dispatcher, result.message);
-                if (internalQueue == null)
-                {
-                    if (result.message is StreamBin_RecvBuff orphan) StreamBinRecver.ReturnRecvBuffObj(orphan);
-                    return ReceiveFailed(session, bytes);
-                }
-                internalQueue.pushMessage(item);
-            }
+            return session.ProcessReceivedData(bytes) || ReceiveFailed(session, bytes);
         }
 
         static bool ReceiveFailed(TCPSession session, int bytes)

@@ -253,6 +253,30 @@ public abstract class TCPSession : SessionBase
         return RecvCircularBuffer!.push(AsyncRecvBuffer, receivedBufferSize);
     }
 
+    /// <summary>
+    /// The receive step: appends the first <paramref name="receivedBytes"/> of the receive buffer to the ring,
+    /// then cuts every complete frame and queues it for the network-internal queue, in arrival order.
+    /// False when the connection must end (ring overflow, bad frame, no queue).
+    /// </summary>
+    public bool ProcessReceivedData(int receivedBytes)
+    {
+        if (!DoCopyReceivedData(receivedBytes)) return false;
+        var internalQueue = DispatcherCollection.Instance?.GetDispatcher(DISPATCH_TYPE.DISPATCH_NETWORK_INTERNAL);
+        while (true)
+        {
+            var result = new ParsingResult();
+            DeserializeMessage(ref result);
+            if (result.parsingResultEnum == ParsingResult.ParsingResultEnum.PARSING_INCOMPLETE) return true;
+            if (result.parsingResultEnum != ParsingResult.ParsingResultEnum.PARSING_COMPLETE) return false;
+            if (internalQueue == null)
+            {
+                if (result.message is StreamBin_RecvBuff orphan) StreamBinRecver.ReturnRecvBuffObj(orphan);
+                return false;
+            }
+            internalQueue.pushMessage(DispatchHelper!.CreateMessage(this, result.dispatcher, result.message));
+        }
+    }
+
     public void DeserializeMessage(ref ParsingResult parsingResult)
     {
         MessageFactory!.GetDeserializer().Deserialize(this, ref parsingResult);

@@ -18,7 +18,18 @@ public class Singleton<T> where T : class, new()
             lock (_lock)
             {
                 // A constructor that throws leaves no instance; the next call tries again.
-                _instance ??= new T();
+                if (_instance == null)
+                {
+                    try
+                    {
+                        _instance = new T();
+                    }
+                    catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null)
+                    {
+                        // new T() goes through reflection; the caller should see the constructor's own error.
+                        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+                    }
+                }
                 return _instance;
             }
         }
