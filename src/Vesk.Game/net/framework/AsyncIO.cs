@@ -234,17 +234,29 @@ namespace ZEB
             }
             try
             {
-                var expected = completion.Count;
-                if (token!.serializer != null) session.MessageFactory!.FreeSerializer(token.serializer);
+                CompleteSend(token!, completion.SocketError, completion.BytesTransferred, completion.Count);
+            }
+            finally
+            {
+                if (completion is SendEventArgs pooled) ReleaseSendArgs(pooled);
+            }
+        }
+
+        /// <summary>The outcome of one send: the serializer goes home first; an error or a short count ends the connection.</summary>
+        internal static void CompleteSend(AsyncIOResult token, SocketError socketError, int bytes, int expected)
+        {
+            var session = token.session!;
+            try
+            {
+                if (token.serializer != null) session.MessageFactory!.FreeSerializer(token.serializer);
                 token.serializer = null;
-                if (completion.SocketError != SocketError.Success)
-                    throw new SocketException((int)completion.SocketError);
+                if (socketError != SocketError.Success)
+                    throw new SocketException((int)socketError);
                 var log = LogManager.Instance;
-                var bytes = completion.BytesTransferred;
                 if (log != null && log.IsWriteLog(ENUM_LOG_TYPE.LOG_TYPE_SYSTEM_DEBUG))
                     log.WriteSystemDebug("TCPSession({0}) sent({1}) bytes to server", session.EndPoint, bytes);
                 Interlocked.Add(ref s_totalSend, bytes);
-                // A short send would leave half a frame on the wire; the stream cannot be trusted after it.
+                // A short send would leave part of a frame on the wire; the stream cannot be trusted after it.
                 if (bytes != expected)
                     throw new IOException("Send completed " + bytes + " of " + expected + " bytes");
             }
@@ -252,10 +264,6 @@ namespace ZEB
             {
                 LogManager.Instance?.WriteException(e, "TCPSession({0}) send callback proc failed", nameof(AsyncIOResult));
                 ProcSessionDisconnect(session);
-            }
-            finally
-            {
-                if (completion is SendEventArgs pooled) ReleaseSendArgs(pooled);
             }
         }
 
