@@ -4,7 +4,7 @@ using ZEB;
 namespace Vesk.Game.Tests.Net;
 
 [Collection("net")]
-public sealed class FrameworkSupportTests : IDisposable
+public sealed class FrameworkSupportTests
 {
     sealed class ListWriter : ILogWriter
     {
@@ -19,8 +19,6 @@ public sealed class FrameworkSupportTests : IDisposable
     }
 
     readonly LogManager _log = new();
-
-    public void Dispose() { }
 
     [Fact]
     public void Default_mask_passes_system_normal_error_and_exception_only()
