@@ -1,0 +1,154 @@
+using System.Collections.Concurrent;
+using _JX_;
+using ZEB;
+using ZEB.Message;
+
+namespace Vesk.Game.Tests.Net;
+
+/// <summary>The framework's singletons and pools are process-wide, so every net test runs in this one collection.</summary>
+[CollectionDefinition("net", DisableParallelization = true)]
+public sealed class NetCollection
+{
+}
+
+/// <summary>
+/// Starts each test from a fresh framework and checks, when it ends, that every receive buffer is back in
+/// the pool and no worker thread is left running.
+/// </summary>
+public abstract class NetTestBase : IDisposable
+{
+    protected NetTestBase()
+    {
+        TcpHelper.ResetFramework();
+        StreamBinRecver.Alloc();
+        Recorder.Reset();
+    }
+
+    protected static TcpHelper Tcp => TcpHelper.Instance!;
+
+    protected static bool StartFramework() => Tcp.Start(false);
+
+    /// <summary>Pumps the network-internal queue as the game's main thread does until the condition holds.</summary>
+    protected static bool PumpUntil(Func<bool> condition, int timeoutMs = 5000)
+    {
+        var until = Environment.TickCount64 + timeoutMs;
+        var wake = DispatcherCollection.Instance!.GetDispatcherThread(DISPATCH_TYPE.DISPATCH_NETWORK_INTERNAL)?.MessageEvent;
+        while (true)
+        {
+            Tcp.DipatchNetworkInterMessage();
+            if (condition()) return true;
+            var left = until - Environment.TickCount64;
+            if (left <= 0) return false;
+            wake?.WaitOne((int)Math.Min(left, 50));
+        }
+    }
+
+    public virtual void Dispose()
+    {
+        var workers = DispatcherCollection.Instance!;
+        Tcp.Stop();
+        Assert.False(workers.AnyWorkerRunning(), "a worker thread is still running");
+        Assert.Equal(StreamBinRecver.max_buffObj, StreamBinRecver.Count);
+        GC.SuppressFinalize(this);
+    }
+}
+
+public enum NoticeKind { ConnectSuccess, ConnectFail, Disconnect, Frame }
+
+public sealed record Notice(NoticeKind Kind, RecordingSession Session, byte Class = 0, byte Event = 0, byte[]? Body = null);
+
+/// <summary>What the recording sessions and their table saw, in the order the pump ran it.</summary>
+public static class Recorder
+{
+    public static readonly ConcurrentQueue<Notice> Notices = new();
+
+    /// <summary>Runs inside a frame's handler with the frame's reader; may throw to test handler faults.</summary>
+    public static Action<BinaryReader>? OnFrame;
+
+    public static void Reset()
+    {
+        Notices.Clear();
+        OnFrame = null;
+    }
+
+    public static List<Notice> Of(RecordingSession session) => Notices.Where(n => n.Session == session).ToList();
+
+    public static int Count(NoticeKind kind) => Notices.Count(n => n.Kind == kind);
+}
+
+public class RecordingSession : StreamBinSession
+{
+    public override int OnConnectSuccess()
+    {
+        Recorder.Notices.Enqueue(new Notice(NoticeKind.ConnectSuccess, this));
+        return 0;
+    }
+
+    public override int OnConnectFail()
+    {
+        Recorder.Notices.Enqueue(new Notice(NoticeKind.ConnectFail, this));
+        return 0;
+    }
+
+    public override int OnDisconnect()
+    {
+        Recorder.Notices.Enqueue(new Notice(NoticeKind.Disconnect, this));
+        return 0;
+    }
+}
+
+public sealed class RecordingDefine
+{
+    public enum SC { Recv = 0 }
+
+    public sealed class PACK_Recv { }
+}
+
+/// <summary>Reads each frame as the game connection does: head, skip the length, the body, then the buffer goes back.</summary>
+public sealed class RecordingDispatcher : DefaultDispatchHelper<RecordingSession, RecordingDefine, RecordingDefine.SC>
+{
+    int onRecv(RecordingSession session, object? message)
+    {
+        var buffer = (StreamBin_RecvBuff)message!;
+        try
+        {
+            var reader = buffer.Read_Start();
+            var head = new NetHead();
+            head.ReadBin(reader);
+            reader.ReadInt32();
+            var body = reader.ReadBytes(buffer.Length - NetSetting.NET_HEAD_SIZE);
+            Recorder.Notices.Enqueue(new Notice(NoticeKind.Frame, session, head.m_Class, head.m_Event, body));
+            reader.BaseStream.Position = NetSetting.NET_HEAD_SIZE;
+            Recorder.OnFrame?.Invoke(reader);
+        }
+        finally
+        {
+            StreamBinRecver.ReturnRecvBuffObj(buffer);
+        }
+        return 0;
+    }
+}
+
+/// <summary>Builds stream frames with its own code, independent of the serializer under test.</summary>
+public static class Frames
+{
+    public static byte[] Make(byte cls, byte evt, byte[] body, ushort magic = 255)
+    {
+        var frame = new byte[16 + body.Length];
+        ushort[] words = magic == 255 ? [255, 250, 245, 240] : [magic, magic, magic, magic];
+        for (var i = 0; i < 4; i++) BitConverter.TryWriteBytes(frame.AsSpan(i * 2), words[i]);
+        BitConverter.TryWriteBytes(frame.AsSpan(8), (ushort)(cls + evt + 990));
+        frame[10] = cls;
+        frame[11] = evt;
+        BitConverter.TryWriteBytes(frame.AsSpan(12), frame.Length);
+        body.CopyTo(frame, 16);
+        return frame;
+    }
+
+    public static byte[] Body(int length, int seed = 1)
+    {
+        var body = new byte[length];
+        new Random(seed).NextBytes(body);
+        return body;
+    }
+}

@@ -1,0 +1,137 @@
+using ZEB;
+using ZEB.Message;
+
+namespace Vesk.Game.Tests.Net;
+
+[Collection("net")]
+public sealed class QueueTests : NetTestBase
+{
+    sealed class Job : IMessage
+    {
+        readonly Func<int> _work;
+        public Job(Func<int> work) => _work = work;
+        public override int execute() => _work();
+    }
+
+    static Dispatcher Pumped() => DispatcherCollection.Instance!.Start(DISPATCH_TYPE.DISPATCH_NETWORK_INTERNAL, false);
+
+    [Fact]
+    public void Items_from_two_producers_run_once_each_in_append_order_on_the_consumer()
+    {
+        var queue = Pumped();
+        var appended = new List<int>();
+        var ran = new List<(int Value, int Thread)>();
+        Parallel.For(0, 2, producer =>
+        {
+            for (var i = 0; i < 200; i++)
+            {
+                var value = producer * 1000 + i;
+                // Append under the same lock the queue uses, so the expected order is the real one.
+                lock (appended)
+                {
+                    appended.Add(value);
+                    queue.pushMessage(new Job(() => { ran.Add((value, Environment.CurrentManagedThreadId)); return 0; }));
+                }
+            }
+        });
+        queue.dispatchMessage(false);
+        Assert.Equal(appended, ran.Select(r => r.Value));
+        Assert.All(ran, r => Assert.Equal(Environment.CurrentManagedThreadId, r.Thread));
+    }
+
+    [Fact]
+    public void An_item_pushed_during_a_drain_runs_in_the_next_drain()
+    {
+        var queue = Pumped();
+        var ran = new List<string>();
+        queue.pushMessage(new Job(() =>
+        {
+            ran.Add("first");
+            queue.pushMessage(new Job(() => { ran.Add("pushed while draining"); return 0; }));
+            return 0;
+        }));
+        queue.pushMessage(new Job(() => { ran.Add("second"); return 0; }));
+
+        queue.dispatchMessage(false);
+        Assert.Equal(new[] { "first", "second" }, ran);
+        queue.dispatchMessage(false);
+        Assert.Equal(new[] { "first", "second", "pushed while draining" }, ran);
+    }
+
+    [Fact]
+    public void A_throwing_item_is_logged_and_removed_and_the_queue_goes_on()
+    {
+        var queue = Pumped();
+        var runs = new List<string>();
+        queue.pushMessage(new Job(() => { runs.Add("bad"); throw new InvalidOperationException("handler broke"); }));
+        queue.pushMessage(new Job(() => { runs.Add("next"); return 0; }));
+
+        using var cap = Vesk.Engine.Log.Capture();
+        queue.dispatchMessage(false);
+        queue.dispatchMessage(false);
+
+        Assert.Equal(new[] { "bad", "next" }, runs);
+        Assert.Contains(cap.Errors, e => e.Contains("handler broke", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Frames_of_a_closed_session_are_dropped_with_their_buffers_and_its_notice_still_runs()
+    {
+        var queue = Pumped();
+        var session = new RecordingSession();
+        session.Init();
+        session.DispatchHelper = DispatchExporterCollection.Instance!.Get(typeof(RecordingDispatcher));
+        Assert.True(session.DispatchHelper!.Init());
+        var handler = session.DispatchHelper.TryGetMessageDispatch(0)!.dispatcher;
+        var system = new SystemMessageDispatcher();
+        Assert.True(system.init());
+
+        for (var i = 0; i < 3; i++)
+        {
+            var buffer = StreamBinRecver.GetRecvBuffObj()!;
+            queue.pushMessage(session.DispatchHelper.CreateMessage(session, handler, buffer));
+        }
+        system.pushDisconnectMessage(session);
+        Assert.Equal(StreamBinRecver.max_buffObj - 3, StreamBinRecver.Count);
+
+        queue.dispatchMessage(false);
+
+        Assert.Equal(StreamBinRecver.max_buffObj, StreamBinRecver.Count);
+        Assert.Equal(new[] { NoticeKind.Disconnect }, Recorder.Of(session).Select(n => n.Kind));
+    }
+
+    [Fact]
+    public void A_queue_never_started_refuses_pushes()
+    {
+        StartFramework();
+        Assert.False(DispatcherCollection.Instance!.PushMessage(DISPATCH_TYPE.DISPATCH_UDP, new Job(() => 0)));
+        Assert.Null(DispatcherCollection.Instance.GetDispatcher(DISPATCH_TYPE.DISPATCH_UDP));
+    }
+
+    [Fact]
+    public void Stop_joins_every_worker_and_a_second_stop_returns_at_once()
+    {
+        var collection = DispatcherCollection.Instance!;
+        collection.Start(DISPATCH_TYPE.DISPATCH_SEND, true);
+        collection.Start(DISPATCH_TYPE.DISPATCH_DB, true);
+        var ran = new ManualResetEventSlim();
+        collection.PushMessage(DISPATCH_TYPE.DISPATCH_SEND, new Job(() => { ran.Set(); return 0; }));
+        Assert.True(ran.Wait(5000), "the send worker did not run its item");
+        Assert.True(collection.AnyWorkerRunning());
+
+        collection.Stop();
+        Assert.False(collection.AnyWorkerRunning());
+        collection.Stop();
+        // A queue started again keeps its first thread choice and stays stopped.
+        collection.Start(DISPATCH_TYPE.DISPATCH_SEND, true);
+        Assert.False(collection.AnyWorkerRunning());
+    }
+
+    [Fact]
+    public void Notices_need_the_network_internal_queue()
+    {
+        using var cap = Vesk.Engine.Log.Capture();
+        Assert.False(new SystemMessageDispatcher().init());
+        Assert.Contains(cap.Errors, e => e.Contains("Network/Internal dispatch didn't create", StringComparison.Ordinal));
+    }
+}
