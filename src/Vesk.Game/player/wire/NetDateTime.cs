@@ -1,7 +1,7 @@
 namespace _JX_;
 
 /// <summary>A 7-byte date of the wire: u16 year, then month, date, hour, minute and second as u8.</summary>
-public sealed class NetDateTime
+public sealed class NetDateTime : IWireRecord
 {
     static readonly DateTime Default = new(2000, 1, 1, 0, 0, 0);
 
