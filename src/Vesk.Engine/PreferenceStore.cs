@@ -201,6 +201,17 @@ public static class Prefs
         }
     }
 
+    /// <summary>The open store, without opening the default one.</summary>
+    internal static PreferenceStore? Peek()
+    {
+        lock (s_lock) return s_store;
+    }
+
+    internal static void Restore(PreferenceStore? store)
+    {
+        lock (s_lock) s_store = store;
+    }
+
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
     public static byte[] GetBytes(string key) => Store.GetBytes(key);
