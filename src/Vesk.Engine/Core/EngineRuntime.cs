@@ -196,7 +196,7 @@ public sealed class EngineRuntime : IDisposable
             s._startQueued = false;
             if (s._destroyed || s._started || !s._enabledCalled) continue;
             s._started = true;
-            try { s.Start(); } catch (Exception e) { Failed(s, "Start", e); }
+            try { s.RunStart(); } catch (Exception e) { Failed(s, "Start", e); }
         }
         _pendingStart.Clear();
     }
@@ -212,9 +212,9 @@ public sealed class EngineRuntime : IDisposable
             {
                 switch (which)
                 {
-                    case CallbackMask.Update: s.Update(); break;
-                    case CallbackMask.LateUpdate: s.LateUpdate(); break;
-                    default: s.FixedUpdate(); break;
+                    case CallbackMask.Update: s.RunUpdate(); break;
+                    case CallbackMask.LateUpdate: s.RunLateUpdate(); break;
+                    default: s.RunFixedUpdate(); break;
                 }
             }
             catch (Exception e)
@@ -297,7 +297,7 @@ public sealed class EngineRuntime : IDisposable
         if (active && !s._awoken)
         {
             s._awoken = true;
-            try { s.Awake(); } catch (Exception e) { Failed(s, "Awake", e); }
+            try { s.RunAwake(); } catch (Exception e) { Failed(s, "Awake", e); }
             if (s._destroyed || s._dying) return;
             active = go.activeInHierarchy;
         }
@@ -310,12 +310,12 @@ public sealed class EngineRuntime : IDisposable
                 s._startQueued = true;
                 _pendingStart.Add(s);
             }
-            try { s.OnEnable(); } catch (Exception e) { Failed(s, "OnEnable", e); }
+            try { s.RunOnEnable(); } catch (Exception e) { Failed(s, "OnEnable", e); }
         }
         else if (!should && s._enabledCalled)
         {
             s._enabledCalled = false;
-            try { s.OnDisable(); } catch (Exception e) { Failed(s, "OnDisable", e); }
+            try { s.RunOnDisable(); } catch (Exception e) { Failed(s, "OnDisable", e); }
         }
         if (!active && hierarchyChanged) Routines.StopAll(s);
     }
@@ -383,7 +383,7 @@ public sealed class EngineRuntime : IDisposable
             if (s._enabledCalled)
             {
                 s._enabledCalled = false;
-                try { s.OnDisable(); } catch (Exception e) { Failed(s, "OnDisable", e); }
+                try { s.RunOnDisable(); } catch (Exception e) { Failed(s, "OnDisable", e); }
             }
             Routines.StopAll(s);
         }
@@ -399,7 +399,7 @@ public sealed class EngineRuntime : IDisposable
             var c = components[i];
             if (c is ScriptBehaviour { _awoken: true } s)
             {
-                try { s.OnDestroy(); } catch (Exception e) { Failed(s, "OnDestroy", e); }
+                try { s.RunOnDestroy(); } catch (Exception e) { Failed(s, "OnDestroy", e); }
             }
             c._destroyed = true;
         }
@@ -416,12 +416,12 @@ public sealed class EngineRuntime : IDisposable
             if (s._enabledCalled)
             {
                 s._enabledCalled = false;
-                try { s.OnDisable(); } catch (Exception e) { Failed(s, "OnDisable", e); }
+                try { s.RunOnDisable(); } catch (Exception e) { Failed(s, "OnDisable", e); }
             }
             Routines.StopAll(s);
             if (s._awoken)
             {
-                try { s.OnDestroy(); } catch (Exception e) { Failed(s, "OnDestroy", e); }
+                try { s.RunOnDestroy(); } catch (Exception e) { Failed(s, "OnDestroy", e); }
             }
         }
         c._destroyed = true;
@@ -653,7 +653,7 @@ public sealed class EngineRuntime : IDisposable
         {
             var s = _scripts[i];
             if (s._destroyed || !s._awoken || s._gameObject._isPrototype) continue;
-            try { s.OnApplicationQuit(); } catch (Exception e) { Failed(s, "OnApplicationQuit", e); }
+            try { s.RunOnApplicationQuit(); } catch (Exception e) { Failed(s, "OnApplicationQuit", e); }
         }
         try { Quitting?.Invoke(); } catch (Exception e) { Log.Error("Quitting handler failed: " + e); }
         HasQuit = true;
