@@ -24,6 +24,9 @@ public sealed class PreferenceStore
         Load();
     }
 
+    /// <summary>Tests only: called halfway through writing the temporary file, to stand in for a crash or a full disk.</summary>
+    internal Action<Stream>? WriteFault { get; set; }
+
     public string Folder { get; }
     public string FilePath { get; }
 
@@ -105,7 +108,10 @@ public sealed class PreferenceStore
             var temp = FilePath + ".tmp";
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                fs.Write(data);
+                var half = data.Length / 2;
+                fs.Write(data, 0, half);
+                WriteFault?.Invoke(fs);
+                fs.Write(data, half, data.Length - half);
                 fs.Flush(true);
             }
             File.Move(temp, FilePath, overwrite: true);
