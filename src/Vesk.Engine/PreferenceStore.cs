@@ -192,6 +192,9 @@ public sealed class PreferenceStore
 /// <summary>The preferences of the running game. Hosts open the store; without one, the user's data folder is used.</summary>
 public static class Prefs
 {
+    // Like the engine's current runtime: a store set on a logical flow is that flow's (parallel tests keep
+    // apart); elsewhere the last store set, or the user's data folder.
+    static readonly AsyncLocal<PreferenceStore?> s_flowStore = new();
     static PreferenceStore? s_store;
     static readonly object s_lock = new();
 
@@ -199,22 +202,28 @@ public static class Prefs
     {
         get
         {
+            var flow = s_flowStore.Value;
+            if (flow != null) return flow;
             lock (s_lock) return s_store ??= new PreferenceStore(DataFolder.Resolve());
         }
         set
         {
+            s_flowStore.Value = value;
             lock (s_lock) s_store = value;
         }
     }
 
-    /// <summary>The open store, without opening the default one.</summary>
+    /// <summary>The store in use, without opening the default one.</summary>
     internal static PreferenceStore? Peek()
     {
+        var flow = s_flowStore.Value;
+        if (flow != null) return flow;
         lock (s_lock) return s_store;
     }
 
     internal static void Restore(PreferenceStore? store)
     {
+        s_flowStore.Value = store;
         lock (s_lock) s_store = store;
     }
 

@@ -29,7 +29,10 @@ public interface IEngineSystem
 /// </summary>
 public sealed class EngineRuntime : IDisposable
 {
-    static EngineRuntime? s_current;
+    // The current runtime follows the logical flow that made it (tests on parallel threads each see their own);
+    // flows that never made one (a host's main thread after start-up, worker threads) see the last one made.
+    static readonly AsyncLocal<EngineRuntime?> s_flowCurrent = new();
+    static EngineRuntime? s_lastCurrent;
 
     internal readonly List<GameObject> _roots = new();
     readonly List<ScriptBehaviour> _scripts = new();
@@ -69,17 +72,21 @@ public sealed class EngineRuntime : IDisposable
         Invokes = new InvokeScheduler(this);
         Templates = new TemplateRegistry(this);
         _startNow = _lastNow = clock.Now;
-        s_current = this;
+        MakeCurrent();
     }
 
     /// <summary>The runtime the static entry points use.</summary>
-    public static EngineRuntime? Current => s_current;
+    public static EngineRuntime? Current => s_flowCurrent.Value ?? s_lastCurrent;
 
     internal static EngineRuntime Require() =>
-        s_current ?? throw new InvalidOperationException("No engine runtime is running; create an EngineRuntime (or a host) first.");
+        Current ?? throw new InvalidOperationException("No engine runtime is running; create an EngineRuntime (or a host) first.");
 
     /// <summary>Points the static entry points at this runtime.</summary>
-    public void MakeCurrent() => s_current = this;
+    public void MakeCurrent()
+    {
+        s_flowCurrent.Value = this;
+        s_lastCurrent = this;
+    }
 
     public IEngineClock Clock { get; }
     public IRenderer Renderer { get; set; }
@@ -114,7 +121,7 @@ public sealed class EngineRuntime : IDisposable
     public void RunFrame()
     {
         if (HasQuit || _disposed) return;
-        s_current = this;
+        if (s_flowCurrent.Value != this) MakeCurrent();
         AdvanceTime();
         FrameCount++;
 
@@ -675,6 +682,7 @@ public sealed class EngineRuntime : IDisposable
         Routines.Clear();
         Invokes.Clear();
         InputState.ReleaseAll();
-        if (s_current == this) s_current = null;
+        if (s_flowCurrent.Value == this) s_flowCurrent.Value = null;
+        if (s_lastCurrent == this) s_lastCurrent = null;
     }
 }
