@@ -43,7 +43,6 @@ public sealed class Coroutine : YieldInstruction
     internal int _frame;
     internal object? _waitOn;
     internal bool _done;
-    internal bool _running;
 
     /// <summary>True once the routine ran to its end or was stopped.</summary>
     public bool IsDone => _done;
