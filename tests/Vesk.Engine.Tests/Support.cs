@@ -37,10 +37,7 @@ public class Probe : ScriptBehaviour
 public sealed class Hook : ScriptBehaviour
 {
     public Action<Hook>? OnUpdate;
-    public Action<Hook>? OnStart;
     public bool Once = true;
-
-    protected override void Start() => OnStart?.Invoke(this);
 
     protected override void Update()
     {

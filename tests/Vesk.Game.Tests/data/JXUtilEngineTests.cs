@@ -31,7 +31,7 @@ public sealed class JXUtilEngineTests : IDisposable
         Assert.Equal(0, grid.transform.childCount);
         Assert.All(children, c => Assert.False(c.Alive()));
         Assert.True(grid.Alive());
-        JXUtil.DeleteChildGameObj(null!);
+        JXUtil.DeleteChildGameObj(null);
     }
 
     [Fact]
@@ -43,9 +43,9 @@ public sealed class JXUtilEngineTests : IDisposable
         JXUtil.SendMessageToObj(box.gameObject, "Open");
         JXUtil.SendMessageToObj(box, "Open");
         JXUtil.SendMessageToObj(box.gameObject, "");
-        JXUtil.SendMessageToObj(box.gameObject, null!);
+        JXUtil.SendMessageToObj(box.gameObject, null);
         JXUtil.SendMessageToObj(box.gameObject, "Missing");
-        JXUtil.SendMessageToObj(null!, "Open");
+        JXUtil.SendMessageToObj(null, "Open");
 
         Assert.Equal(2, box.Opened);
         Assert.Empty(log.Lines);

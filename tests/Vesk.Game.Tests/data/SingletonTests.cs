@@ -23,14 +23,23 @@ public sealed class Helper : Singleton<Helper>
     protected override void Awake() => Ready = true;
 }
 
-/// <summary>A singleton with nothing of its own, as placed in a scene.</summary>
-public sealed class Board : Singleton<Board> { }
+/// <summary>A singleton as placed in a scene; it can be told to read its own Instance when it wakes.</summary>
+public sealed class Board : Singleton<Board>
+{
+    public static bool ReadInstanceInAwake;
+    public Board? SeenInAwake;
+
+    protected override void Awake()
+    {
+        if (ReadInstanceInAwake) SeenInAwake = Instance;
+    }
+}
 
 public sealed class SingletonTests : IDisposable
 {
     readonly HeadlessHost _host = new();
 
-    public SingletonTests() => Keeper.Awakes = 0;
+    public SingletonTests() => (Keeper.Awakes, Board.ReadInstanceInAwake) = (0, false);
 
     [Fact]
     public void First_read_creates_a_persistent_object_named_after_the_type()
@@ -77,18 +86,22 @@ public sealed class SingletonTests : IDisposable
         var a = new GameObject("A").AddComponent<Board>();
         var b = new GameObject("B").AddComponent<Board>();
         using var log = Log.Capture();
+        Board.ReadInstanceInAwake = true; // the replacement must not see the doomed pair from its Awake
 
         var chosen = Board.Instance;
 
         Assert.Equal("You have more than one Board in the scene. You only need 1, it's a singleton!", Assert.Single(log.Errors));
         Assert.NotSame(a, chosen);
         Assert.NotSame(b, chosen);
+        Assert.Same(chosen, chosen.SeenInAwake);
         Assert.True(a.Alive()); // the destroy waits for the end of the frame
         _host.Step();
         Assert.False(a.gameObject.Alive());
         Assert.False(b.gameObject.Alive());
+        Assert.True(chosen.Alive());
         Assert.Same(chosen, Board.Instance);
         Assert.Single(Object.FindObjectsOfType<Board>());
+        Assert.Single(log.Errors);
     }
 
     public void Dispose() => _host.Dispose();
