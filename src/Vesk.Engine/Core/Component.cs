@@ -102,6 +102,7 @@ public sealed class Transform : Component
     {
         if (newParent == _parent) return;
         if (_destroyed) return;
+        if (newParent != null && newParent._destroyed) throw new ArgumentException("The new parent is destroyed.", nameof(newParent));
         for (var t = newParent; t != null; t = t._parent)
             if (t == this) throw new ArgumentException("An object cannot become a child of itself or of its own descendants.", nameof(newParent));
         var go = _gameObject;

@@ -674,9 +674,13 @@ public sealed class EngineRuntime : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        _scratchRoots.Clear();
-        _scratchRoots.AddRange(_roots);
-        foreach (var root in _scratchRoots) DestroyNow(root);
+        // OnDestroy handlers may create objects (a singleton read, say); sweep until nothing is left.
+        for (var sweep = 0; sweep < 8 && _roots.Count > 0; sweep++)
+        {
+            _scratchRoots.Clear();
+            _scratchRoots.AddRange(_roots);
+            foreach (var root in _scratchRoots) DestroyNow(root);
+        }
         _scratchRoots.Clear();
         Templates.Clear();
         Routines.Clear();
