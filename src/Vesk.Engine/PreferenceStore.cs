@@ -24,6 +24,9 @@ public sealed class PreferenceStore
         Load();
     }
 
+    /// <summary>Tests only: called halfway through writing the temporary file, to stand in for a crash or a full disk.</summary>
+    internal Action<Stream>? WriteFault { get; set; }
+
     public string Folder { get; }
     public string FilePath { get; }
 
@@ -105,7 +108,10 @@ public sealed class PreferenceStore
             var temp = FilePath + ".tmp";
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                fs.Write(data);
+                var half = data.Length / 2;
+                fs.Write(data, 0, half);
+                WriteFault?.Invoke(fs);
+                fs.Write(data, half, data.Length - half);
                 fs.Flush(true);
             }
             File.Move(temp, FilePath, overwrite: true);
@@ -186,6 +192,9 @@ public sealed class PreferenceStore
 /// <summary>The preferences of the running game. Hosts open the store; without one, the user's data folder is used.</summary>
 public static class Prefs
 {
+    // Like the engine's current runtime: a store set on a logical flow is that flow's (parallel tests keep
+    // apart); elsewhere the last store set, or the user's data folder.
+    static readonly AsyncLocal<PreferenceStore?> s_flowStore = new();
     static PreferenceStore? s_store;
     static readonly object s_lock = new();
 
@@ -193,12 +202,29 @@ public static class Prefs
     {
         get
         {
+            var flow = s_flowStore.Value;
+            if (flow != null) return flow;
             lock (s_lock) return s_store ??= new PreferenceStore(DataFolder.Resolve());
         }
         set
         {
+            s_flowStore.Value = value;
             lock (s_lock) s_store = value;
         }
+    }
+
+    /// <summary>The store in use, without opening the default one.</summary>
+    internal static PreferenceStore? Peek()
+    {
+        var flow = s_flowStore.Value;
+        if (flow != null) return flow;
+        lock (s_lock) return s_store;
+    }
+
+    internal static void Restore(PreferenceStore? store)
+    {
+        s_flowStore.Value = store;
+        lock (s_lock) s_store = store;
     }
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);

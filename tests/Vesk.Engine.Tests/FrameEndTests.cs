@@ -1,0 +1,108 @@
+using Vesk.Engine;
+
+namespace Vesk.Engine.Tests;
+
+public class FrameEndTests : EngineTest
+{
+    [Fact]
+    public void Destroy_during_update_lets_the_rest_of_the_frame_run()
+    {
+        var victim = WithProbe("Victim");
+        victim.LogUpdates = false;
+        var killer = Make("Killer").AddComponent<Hook>();
+        var sawAliveAfterDestroy = false;
+        killer.OnUpdate = _ =>
+        {
+            Object.Destroy(victim.gameObject);
+            sawAliveAfterDestroy = victim.Alive() && GameObject.Find("Victim") != null;
+            victim.LogUpdates = true;
+        };
+        Host.Step();
+        Assert.True(sawAliveAfterDestroy);
+        Assert.False(victim.Alive());
+        Assert.EndsWith("Victim.LateUpdate Victim.OnDisable Victim.OnDestroy", Journal.Text);
+    }
+
+    [Fact]
+    public void Destroy_with_delay_waits_for_scaled_time()
+    {
+        var go = Make("Timed");
+        Object.Destroy(go, 0.5f);
+        Host.Step(3);
+        Assert.True(go.Alive());
+        Host.Step();
+        Assert.False(go.Alive());
+    }
+
+    [Fact]
+    public void Scene_load_happens_at_the_end_of_the_frame_that_asked()
+    {
+        SceneManager.Register("First", () => Make("OldThing"));
+        SceneManager.Register("Second", () => Make("NewThing"));
+        SceneManager.LoadScene("First");
+        Host.Step();
+        Assert.Equal("First", SceneManager.ActiveSceneName);
+
+        var asker = Make("Asker").AddComponent<Hook>();
+        var ranAfterRequest = false;
+        asker.OnUpdate = _ =>
+        {
+            SceneManager.LoadScene("Second");
+            ranAfterRequest = GameObject.Find("OldThing") != null && SceneManager.ActiveSceneName == "First";
+        };
+        var later = WithProbe("Later");
+        Host.Step();
+
+        Assert.True(ranAfterRequest);
+        Assert.Contains("Later.LateUpdate", Journal.Lines);
+        Assert.Equal("Second", SceneManager.ActiveSceneName);
+        Assert.Null(GameObject.Find("OldThing"));
+        Assert.NotNull(GameObject.Find("NewThing"));
+        Assert.False(later.Alive());
+    }
+
+    [Fact]
+    public void Unknown_scene_is_refused_with_an_error_and_nothing_changes()
+    {
+        using var log = Log.Capture();
+        var stays = Make("Stays");
+        SceneManager.LoadScene("Nowhere");
+        Assert.Null(SceneManager.LoadSceneAsync("Nowhere"));
+        Host.Step();
+        Assert.True(stays.Alive());
+        Assert.Equal(2, log.Errors.Count);
+        Assert.Contains("Nowhere", log.Errors[0]);
+    }
+
+    [Fact]
+    public void Async_load_holds_at_ninety_percent_until_activation_is_allowed()
+    {
+        SceneManager.Register("Lobby", () => Make("LobbyRoot"));
+        var op = SceneManager.LoadSceneAsync("Lobby")!;
+        op.allowSceneActivation = false;
+        Assert.Equal(0f, op.progress);
+
+        Host.Step(3);
+        Assert.Equal(0.9f, op.progress);
+        Assert.False(op.isDone);
+        Assert.Null(GameObject.Find("LobbyRoot"));
+
+        op.allowSceneActivation = true;
+        Host.Step();
+        Assert.True(op.isDone);
+        Assert.Equal(1f, op.progress);
+        Assert.Equal("Lobby", SceneManager.ActiveSceneName);
+        Assert.NotNull(GameObject.Find("LobbyRoot"));
+    }
+
+    [Fact]
+    public void Async_load_shows_ninety_percent_for_one_frame_then_switches()
+    {
+        SceneManager.Register("Lobby", () => Make("LobbyRoot"));
+        var op = SceneManager.LoadSceneAsync("Lobby")!;
+        Host.Step();
+        Assert.Equal((0.9f, false), (op.progress, op.isDone));
+        Host.Step();
+        Assert.Equal((1f, true), (op.progress, op.isDone));
+    }
+}
