@@ -168,7 +168,14 @@ public sealed class LoopbackPeer : IDisposable, IAsyncDisposable
             {
                 lock (_gate) throw Timeout(what());
             }
-            await Task.WhenAny(changed, Task.Delay(left)).ConfigureAwait(false);
+            try
+            {
+                await changed.WaitAsync(left).ConfigureAwait(false);
+            }
+            catch (TimeoutException)
+            {
+                // checked once more above, then reported with what did arrive
+            }
         }
     }
 

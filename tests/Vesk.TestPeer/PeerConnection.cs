@@ -63,7 +63,7 @@ public sealed class PeerConnection
     /// </summary>
     public bool Silent { get; set; }
 
-    /// <summary>Socket writes made so far.</summary>
+    /// <summary>Socket writes started so far (a write the kernel takes in parts counts once).</summary>
     public int Writes => Volatile.Read(ref _writes);
 
     public CloseReason CloseReason => (CloseReason)Volatile.Read(ref _closeReason);
@@ -110,9 +110,10 @@ public sealed class PeerConnection
     private void Write(ReadOnlySpan<byte> data)
     {
         if (data.IsEmpty) return;
+        // Counted before sending: the receiver may already hold the bytes when Send returns.
+        Interlocked.Increment(ref _writes);
         while (!data.IsEmpty)
             data = data[_socket.Send(data)..];
-        Interlocked.Increment(ref _writes);
     }
 
     /// <summary>Closes gracefully: the remote side reads end of stream after what was sent.</summary>
