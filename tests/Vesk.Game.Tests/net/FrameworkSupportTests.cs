@@ -85,16 +85,16 @@ public sealed class FrameworkSupportTests
     [Fact]
     public void Singleton_retries_after_a_failed_constructor_and_is_shared_across_threads()
     {
-        Singleton<FailsOnce>.ResetForTests();
+        ZEB.Singleton<FailsOnce>.ResetForTests();
         FailsOnce.Attempts = 0;
-        Assert.Throws<InvalidOperationException>(() => Singleton<FailsOnce>.Instance);
+        Assert.Throws<InvalidOperationException>(() => ZEB.Singleton<FailsOnce>.Instance);
         var seen = new FailsOnce?[8];
-        Parallel.For(0, seen.Length, i => seen[i] = Singleton<FailsOnce>.Instance);
+        Parallel.For(0, seen.Length, i => seen[i] = ZEB.Singleton<FailsOnce>.Instance);
         Assert.All(seen, s => Assert.Same(seen[0], s));
         Assert.Equal(2, FailsOnce.Attempts);
-        Singleton<FailsOnce>.Shutdown();
-        Assert.Null(Singleton<FailsOnce>.Instance);
-        Singleton<FailsOnce>.ResetForTests();
+        ZEB.Singleton<FailsOnce>.Shutdown();
+        Assert.Null(ZEB.Singleton<FailsOnce>.Instance);
+        ZEB.Singleton<FailsOnce>.ResetForTests();
     }
 
     [Theory]

@@ -1,0 +1,82 @@
+using System.Globalization;
+
+namespace Vesk;
+
+/// <summary>The executable's command line.</summary>
+public sealed record LaunchOptions
+{
+    public const string Usage =
+        "usage: Vesk [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR]\n" +
+        "  --headless         run the game loop without a window\n" +
+        "  --frames N         quit with exit code 0 after N frames\n" +
+        "  --screenshot FILE  save the last drawn frame as PNG (window only)\n" +
+        "  --data-dir DIR     keep stored preferences in DIR";
+
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public string? DataDir { get; init; }
+    public bool Help { get; init; }
+
+    /// <summary>Parses the arguments; on failure gives null and the reason.</summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new LaunchOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            switch (a)
+            {
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
+                case "--frames":
+                    if (!TryValue(args, ref i, a, out var n, out error))
+                        return null;
+                    if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                    {
+                        error = $"--frames needs a whole number of at least 1, not \"{n}\"";
+                        return null;
+                    }
+                    o = o with { Frames = frames };
+                    break;
+                case "--screenshot":
+                    if (!TryValue(args, ref i, a, out var file, out error))
+                        return null;
+                    o = o with { Screenshot = file };
+                    break;
+                case "--data-dir":
+                    if (!TryValue(args, ref i, a, out var dir, out error))
+                        return null;
+                    o = o with { DataDir = dir };
+                    break;
+                default:
+                    error = $"unknown option \"{a}\"";
+                    return null;
+            }
+        }
+        if (o.Headless && o.Screenshot != null)
+        {
+            error = "--screenshot needs the window; nothing is drawn with --headless";
+            return null;
+        }
+        return o;
+    }
+
+    private static bool TryValue(IReadOnlyList<string> args, ref int i, string option, out string value, out string? error)
+    {
+        if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = "";
+            error = $"{option} needs a value";
+            return false;
+        }
+        value = args[++i];
+        error = null;
+        return true;
+    }
+}
