@@ -139,7 +139,16 @@ public sealed class NetWaitMove : IWireRecord
 /// One unit row of the code-data push. Values: 0 hit points, 1 speed, 2 power, 3 attack speed, 4 range,
 /// 5 the stage that opens the unit for sale.
 /// </summary>
-public sealed class NetCodeBugsVesk : IWireRecord
+public sealed class NetCodeBugsVesk : NetCodeBugsRow<NetCodeBugsVesk> { }
+
+/// <summary>One attendance reward row: kind 1 pays honey, any other kind crystals.</summary>
+public sealed class NetCodeEventVesk : NetCodeEventRow { }
+
+/// <summary>One shop offer.</summary>
+public sealed class NetCodeShopVesk : NetCodeShopRow { }
+
+/// <summary>The unit code row's layout, shared by both editions' rows.</summary>
+public abstract class NetCodeBugsRow<TSelf> : IWireRecord where TSelf : NetCodeBugsRow<TSelf>, new()
 {
     public string m_EditorName = "";
     public ushort m_usID;
@@ -163,16 +172,16 @@ public sealed class NetCodeBugsVesk : IWireRecord
     {
     }
 
-    public NetCodeBugsVesk Copy()
+    public TSelf Copy()
     {
-        var copy = new NetCodeBugsVesk { m_usID = m_usID, m_ucKind = m_ucKind, m_ucBullet = m_ucBullet, m_nPrice = m_nPrice };
+        var copy = new TSelf { m_usID = m_usID, m_ucKind = m_ucKind, m_ucBullet = m_ucBullet, m_nPrice = m_nPrice };
         for (var k = 0; k < m_usValue.Length; k++) copy.m_usValue[k] = m_usValue[k];
         return copy;
     }
 }
 
-/// <summary>One attendance reward row: kind 1 pays honey, any other kind crystals.</summary>
-public sealed class NetCodeEventVesk : IWireRecord
+/// <summary>The attendance reward row's layout, shared by both editions' rows.</summary>
+public abstract class NetCodeEventRow : IWireRecord
 {
     public byte m_ucNo;
     public byte m_ucKind;
@@ -192,8 +201,8 @@ public sealed class NetCodeEventVesk : IWireRecord
     }
 }
 
-/// <summary>One shop offer.</summary>
-public sealed class NetCodeShopVesk : IWireRecord
+/// <summary>The shop offer row's layout, shared by both editions' rows.</summary>
+public abstract class NetCodeShopRow : IWireRecord
 {
     public ushort m_usID;
     public byte m_ucKind;
