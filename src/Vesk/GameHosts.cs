@@ -8,21 +8,16 @@ namespace Vesk;
 public static class GameHosts
 {
     public const int WindowWidth = 1280, WindowHeight = 720;
-    public const double HeadlessFrameSeconds = 1.0 / 60.0;
 
     public static int RunHeadless(LaunchOptions options)
     {
-        var clock = new ManualClock();
-        using var runtime = new EngineRuntime(clock, new NullRenderer(WindowWidth, WindowHeight), new ScriptedInput());
+        // A headless run keeps its preferences apart in a temporary folder unless one is named.
+        var named = Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable);
+        using var host = new HeadlessHost(HeadlessHost.DefaultFrameSeconds, string.IsNullOrWhiteSpace(named) ? null : DataFolder.Resolve());
         Boot();
-        for (var frame = 0; options.Frames is not { } n || frame < n; frame++)
-        {
-            clock.Advance(HeadlessFrameSeconds);
-            runtime.RunFrame();
-            if (runtime.HasQuit)
-                break;
-        }
-        runtime.Shutdown();
+        for (var frame = 0; (options.Frames is not { } n || frame < n) && !host.Runtime.HasQuit; frame++)
+            host.Step();
+        host.Runtime.Shutdown();
         return 0;
     }
 
@@ -31,6 +26,7 @@ public static class GameHosts
         using var window = WindowHost.Open(WindowWidth, WindowHeight, "Vesk");
         if (window == null)
             return 1;
+        Prefs.Store = new PreferenceStore(DataFolder.Resolve());
         using var runtime = new EngineRuntime(new RealClock(), window.Renderer, new RaylibInput());
         Boot();
         for (var frame = 0; ; frame++)

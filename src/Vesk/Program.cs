@@ -19,32 +19,8 @@ public static class Program
             return 0;
         }
 
-        string? temporaryData = null;
-        var dataDir = options.DataDir;
-        if (dataDir == null && options.Headless)
-            dataDir = temporaryData = Directory.CreateTempSubdirectory("vesk-headless-").FullName;
-        if (dataDir != null)
-        {
-            dataDir = Path.GetFullPath(dataDir);
-            Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, dataDir);
-        }
-        Prefs.Store = new PreferenceStore(DataFolder.Resolve());
-
-        try
-        {
-            return options.Headless ? GameHosts.RunHeadless(options) : GameHosts.RunWindow(options);
-        }
-        finally
-        {
-            if (temporaryData != null)
-                TryDelete(temporaryData);
-        }
-    }
-
-    private static void TryDelete(string dir)
-    {
-        try { Directory.Delete(dir, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        if (options.DataDir != null)
+            Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, Path.GetFullPath(options.DataDir));
+        return options.Headless ? GameHosts.RunHeadless(options) : GameHosts.RunWindow(options);
     }
 }
