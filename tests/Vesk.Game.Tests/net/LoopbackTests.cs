@@ -1,7 +1,10 @@
+using System.Globalization;
 using System.Net.Sockets;
 using _JX_;
+using Vesk.TestPeer;
 using ZEB;
 using ZEB.Message;
+using static Vesk.Game.Tests.Net.NoticeKind;
 
 namespace Vesk.Game.Tests.Net;
 
@@ -15,10 +18,14 @@ public sealed class NoRoomSession : RecordingSession
     }
 }
 
+/// <summary>Real connections from the framework to the loopback test peer.</summary>
 [Collection("net")]
 public sealed class LoopbackTests : NetTestBase
 {
-    readonly LocalPeer _peer = new();
+    static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+
+    readonly LoopbackPeer _peer = new();
+    int _connects;
 
     public override void Dispose()
     {
@@ -26,20 +33,29 @@ public sealed class LoopbackTests : NetTestBase
         base.Dispose();
     }
 
-    RecordingSession Connect() => Connect<RecordingSession>();
+    static string Text(int port) => port.ToString(CultureInfo.InvariantCulture);
 
-    T Connect<T>() where T : RecordingSession, new()
+    T Connect<T>(int? port = null) where T : RecordingSession, new()
     {
         Assert.True(StartFramework());
-        var session = Tcp.AsyncConnect<T, RecordingDispatcher>("127.0.0.1", _peer.PortText);
+        var session = Tcp.AsyncConnect<T, RecordingDispatcher>("127.0.0.1", Text(port ?? _peer.Port));
         Assert.NotNull(session);
         return session!;
+    }
+
+    /// <summary>Connects and returns once the success notice was pumped and the peer holds the connection.</summary>
+    (RecordingSession Session, PeerConnection Server) Connected()
+    {
+        var session = Connect<RecordingSession>();
+        Assert.True(PumpUntil(() => Kinds(session).Contains(ConnectSuccess)), "no connect success notice");
+        var server = _peer.WaitForConnections(++_connects, Wait)[_connects - 1];
+        return (session, server);
     }
 
     static void Close(RecordingSession session)
     {
         session.Disconnect();
-        Assert.True(PumpUntil(() => Recorder.Of(session).Any(n => n.Kind == NoticeKind.Disconnect)), "no disconnect notice");
+        Assert.True(PumpUntil(() => Kinds(session).Contains(Disconnect)), "no disconnect notice");
     }
 
     static void Send(TCPSession session, byte cls, byte evt, byte[] body)
@@ -51,16 +67,24 @@ public sealed class LoopbackTests : NetTestBase
         Assert.True(StreamBinData.SendTo(session));
     }
 
+    /// <summary>Waits for a socket-thread effect without pumping, so what was queued stays queued.</summary>
+    static void WaitUnpumped(Func<bool> condition, string what) =>
+        Assert.True(SpinWait.SpinUntil(condition, Wait), "timed out waiting until " + what);
+
+    static void WaitClosed(PeerConnection server) =>
+        Assert.True(server.Closed.Wait(Wait), "connection " + server.Id + " is still open at the peer");
+
     static List<NoticeKind> Kinds(RecordingSession session) => Recorder.Of(session).Select(n => n.Kind).ToList();
+
+    static List<Notice> FrameNotices() => Recorder.Notices.Where(n => n.Kind == Frame).ToList();
 
     [Fact]
     public void A_refused_port_gives_one_connect_failure_notice()
     {
-        Assert.True(StartFramework());
-        var session = Tcp.AsyncConnect<RecordingSession, RecordingDispatcher>("127.0.0.1", LocalPeer.ClosedPort())!;
-        Assert.True(PumpUntil(() => Recorder.Notices.Count > 0));
+        var session = Connect<RecordingSession>(LoopbackPeer.FreePort());
+        Assert.True(PumpUntil(() => !Recorder.Notices.IsEmpty));
         Tcp.DipatchNetworkInterMessage();
-        Assert.Equal(new[] { NoticeKind.ConnectFail }, Kinds(session));
+        Assert.Equal([ConnectFail], Kinds(session));
         Assert.False(session.IsNotifyDisconnect);
     }
 
@@ -77,14 +101,12 @@ public sealed class LoopbackTests : NetTestBase
     }
 
     [Fact]
-    public void Connect_success_comes_before_the_first_frame()
+    public void Connect_success_comes_before_a_frame_sent_the_moment_the_peer_accepts()
     {
-        var session = Connect();
-        var server = _peer.Accept();
-        var frame = Frames.Make(50, 1, [9, 8, 7]);
-        server.Send(frame);
-        Assert.True(PumpUntil(() => Recorder.Count(NoticeKind.Frame) == 1));
-        Assert.Equal(new[] { NoticeKind.ConnectSuccess, NoticeKind.Frame }, Kinds(session));
+        _peer.OnAccept = c => c.Send(PeerFrame.Build(50, 1, [9, 8, 7]));
+        var session = Connect<RecordingSession>();
+        Assert.True(PumpUntil(() => Recorder.Count(Frame) == 1));
+        Assert.Equal([ConnectSuccess, Frame], Kinds(session));
         Assert.Equal(new byte[] { 9, 8, 7 }, Recorder.Notices.Last().Body);
         Close(session);
     }
@@ -92,92 +114,167 @@ public sealed class LoopbackTests : NetTestBase
     [Fact]
     public void Ten_sends_arrive_whole_and_in_order()
     {
-        var session = Connect();
-        var server = _peer.Accept();
-        Assert.True(PumpUntil(() => Recorder.Count(NoticeKind.ConnectSuccess) == 1));
-        var bodies = Enumerable.Range(0, 10).Select(i => Frames.Body(i * 700, i)).ToList();
+        var (session, _) = Connected();
+        var bodies = Enumerable.Range(0, 10).Select(i => Frames.Body(i == 9 ? StreamBinData.MaxBodySize : i * 700, i)).ToList();
         for (var i = 0; i < 10; i++) Send(session, (byte)(60 + i), (byte)i, bodies[i]);
 
-        var received = Enumerable.Range(0, 10).Select(_ => LocalPeer.ReadFrame(server)).ToList();
-        Assert.Equal(Enumerable.Range(0, 10).Select(i => Frames.Make((byte)(60 + i), (byte)i, bodies[i])), received);
+        var frames = _peer.WaitForFrames(10, Wait);
+        Assert.All(frames, f =>
+        {
+            Assert.True(f.HasStandardMagic, "magic words of " + f);
+            Assert.True(f.CheckMatches, "check word of " + f);
+            Assert.Equal(f.Raw.Length, f.Length);
+        });
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => ((byte)(60 + i), (byte)i)), frames.Select(f => (f.Class, f.Event)));
+        Assert.Equal(bodies, frames.Select(f => f.Body.ToArray()));
+        Assert.Empty(_peer.Errors);
         Close(session);
     }
 
-    [Fact]
-    public void A_peer_that_closes_gives_one_disconnect_and_its_queued_frames_are_dropped()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_peer_that_closes_or_resets_gives_one_disconnect_and_the_frames_queued_for_it_are_dropped(bool reset)
     {
-        var session = Connect();
-        var server = _peer.Accept();
-        Assert.True(PumpUntil(() => Recorder.Count(NoticeKind.ConnectSuccess) == 1));
-        server.Send(Frames.Make(1, 1, [1]).Concat(Frames.Make(1, 2, [2])).ToArray());
-        server.Shutdown(SocketShutdown.Both);
-        server.Close();
+        var (session, server) = Connected();
+        byte[] first = PeerFrame.Build(1, 1, [1]), second = PeerFrame.Build(1, 2, [2]);
+        Assert.True(server.Send(first, second));
+        // From here nothing is pumped until the disconnect is queued behind the two frames.
+        WaitUnpumped(() => session.TotalParingSize == first.Length + second.Length, "both frames are cut");
+        if (reset) server.Reset();
+        else server.Close();
+        WaitUnpumped(() => session.IsNotifyDisconnect, "the disconnect is queued");
 
-        // Not pumped meanwhile: the frames wait in the queue behind which the disconnect lands.
-        var wake = DispatcherCollection.Instance!.GetDispatcherThread(DISPATCH_TYPE.DISPATCH_NETWORK_INTERNAL)!.MessageEvent;
-        var until = Environment.TickCount64 + 5000;
-        while (!session.IsNotifyDisconnect && Environment.TickCount64 < until) wake.WaitOne(50);
-        Assert.True(session.IsNotifyDisconnect);
-
-        Assert.True(PumpUntil(() => Recorder.Count(NoticeKind.Disconnect) == 1));
+        Assert.True(PumpUntil(() => Recorder.Count(Disconnect) == 1));
         Tcp.DipatchNetworkInterMessage();
-        Assert.Equal(new[] { NoticeKind.ConnectSuccess, NoticeKind.Disconnect }, Kinds(session));
+        Assert.Equal([ConnectSuccess, Disconnect], Kinds(session));
     }
 
     [Fact]
-    public void Closing_a_connected_session_gives_one_disconnect_notice()
+    public void Closing_a_connected_session_gives_one_disconnect_notice_and_the_peer_sees_the_end()
     {
-        var session = Connect();
-        _peer.Accept();
-        Assert.True(PumpUntil(() => Recorder.Count(NoticeKind.ConnectSuccess) == 1));
+        var (session, server) = Connected();
         Close(session);
         session.Disconnect();
         AsyncIO.ProcSessionDisconnect(session);
         Tcp.DipatchNetworkInterMessage();
-        Assert.Equal(new[] { NoticeKind.ConnectSuccess, NoticeKind.Disconnect }, Kinds(session));
+        Assert.Equal([ConnectSuccess, Disconnect], Kinds(session));
+        WaitClosed(server);
+        Assert.Equal(CloseReason.RemoteClosed, server.CloseReason);
+    }
+
+    [Fact]
+    public void A_ping_is_answered_with_the_empty_keep_alive_frame()
+    {
+        var (session, server) = Connected();
+        Recorder.OnHead = (s, head) =>
+        {
+            if (head.m_Class != PeerFrame.PingClass || head.m_Event != PeerFrame.PingEvent) return;
+            StreamBinData.WriteStart();
+            var answer = new NetHead();
+            answer.MakeHead(PeerFrame.PingClass, PeerFrame.PongEvent);
+            StreamBinData.SetHeader(answer);
+            StreamBinData.SendTo(s);
+        };
+        // An earlier request leaves its body in the shared request buffer; the answer must not carry it.
+        Send(session, 11, 1, Frames.Body(40));
+        _peer.WaitForFrames(1, Wait);
+        Assert.True(server.Send(PeerFrame.Build(PeerFrame.PingClass, PeerFrame.PingEvent, [1, 2, 3, 4])));
+
+        // The answer is made by the ping's handler, so the main thread's pump has to run it.
+        static bool IsPong(PeerFrame f) => f.Is(PeerFrame.PingClass, PeerFrame.PongEvent);
+        Assert.True(PumpUntil(() => _peer.Frames.Any(IsPong)), "no answer to the ping");
+        Assert.Equal(Convert.FromHexString("FF00FA00F500F000DA05FFFD10000000"), _peer.Frames.Single(IsPong).Raw);
+        Assert.Equal(2, _peer.Frames.Count);
+        Close(session);
+    }
+
+    [Theory]
+    [InlineData(Delivery.Whole)]
+    [InlineData(Delivery.ByteByByte)]
+    [InlineData(Delivery.Packed)]
+    public void Frames_reach_the_handlers_whole_and_in_order_however_the_peer_writes_them(Delivery delivery)
+    {
+        _peer.Delivery = delivery;
+        var (session, server) = Connected();
+        byte[][] sent =
+        [
+            PeerFrame.Build(21, 1, Frames.Body(3000, 1)),
+            PeerFrame.Build(21, 2),
+            Frames.Make(21, 3, Frames.Body(17, 3), magic: 0),
+            PeerFrame.Build(21, 4, Frames.Body(1, 4)),
+        ];
+        Assert.True(server.Send(sent));
+
+        Assert.True(PumpUntil(() => Recorder.Count(Frame) == sent.Length));
+        var frames = FrameNotices();
+        Assert.Equal(sent.Select(f => (f[10], f[11])), frames.Select(n => (n.Class, n.Event)));
+        Assert.Equal(sent.Select(f => f[16..]), frames.Select(n => n.Body));
+        Assert.True(session.IsConnected);
+        var expectedWrites = delivery switch
+        {
+            Delivery.Whole => sent.Length,
+            Delivery.ByteByByte => sent.Sum(f => f.Length),
+            _ => 1,
+        };
+        Assert.Equal(expectedWrites, server.Writes);
+        Close(session);
+    }
+
+    /// <summary>A head with a bad total length, and the filler bytes after it (enough to fill the ring when the length is too long).</summary>
+    public static TheoryData<int, int> BadLengths => new()
+    {
+        { 0, 0 },
+        { 15, 0 },
+        { -1, 0 },
+        { int.MinValue, 0 },
+        { 65537, 65536 - 16 },
+        { int.MaxValue, 65536 - 16 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLengths))]
+    public void A_bad_length_from_the_peer_ends_that_connection_with_one_notice_and_the_next_one_works(int length, int filler)
+    {
+        var (bad, badServer) = Connected();
+        Assert.True(badServer.Send(PeerFrame.Build(PeerHead.Standard(1, 1), new byte[filler], length)));
+        Assert.True(PumpUntil(() => Kinds(bad).Contains(Disconnect)), "no disconnect notice");
+        WaitClosed(badServer);
+
+        var (good, goodServer) = Connected();
+        Assert.True(goodServer.Send(PeerFrame.Build(2, 2, [5])));
+        Assert.True(PumpUntil(() => Kinds(good).Contains(Frame)));
+        Tcp.DipatchNetworkInterMessage();
+        Assert.Equal([ConnectSuccess, Disconnect], Kinds(bad));
+        Assert.Equal([ConnectSuccess, Frame], Kinds(good));
+        Close(good);
+    }
+
+    [Fact]
+    public void A_burst_larger_than_the_ring_while_part_of_a_frame_is_held_keeps_the_connection()
+    {
+        var (session, server) = Connected();
+        var big = PeerFrame.Build(5, 5, Frames.Body(65536 - 16, 3));
+        var next = PeerFrame.Build(5, 6, Frames.Body(30000, 4));
+        Assert.True(server.Send(big[..100]));
+        WaitUnpumped(() => session.TotalRecvSize >= 100, "the first 100 bytes are held");
+        Assert.True(server.Send([.. big[100..], .. next]));
+
+        Assert.True(PumpUntil(() => Recorder.Count(Frame) == 2));
+        var frames = FrameNotices();
+        Assert.Equal(big[16..], frames[0].Body);
+        Assert.Equal(next[16..], frames[1].Body);
+        Assert.True(session.IsConnected);
+        Close(session);
     }
 
     [Fact]
     public void A_first_receive_that_cannot_start_ends_in_a_disconnect_not_a_failure()
     {
         var session = Connect<NoRoomSession>();
-        _peer.Accept();
-        Assert.True(PumpUntil(() => Recorder.Count(NoticeKind.Disconnect) == 1));
+        Assert.True(PumpUntil(() => Recorder.Count(Disconnect) == 1));
         Tcp.DipatchNetworkInterMessage();
-        Assert.Equal(new[] { NoticeKind.ConnectSuccess, NoticeKind.Disconnect }, Kinds(session));
-    }
-
-    [Fact]
-    public void A_burst_larger_than_the_ring_while_part_of_a_frame_is_held_keeps_the_connection()
-    {
-        var session = Connect();
-        var server = _peer.Accept();
-        Assert.True(PumpUntil(() => Recorder.Count(NoticeKind.ConnectSuccess) == 1));
-        var big = Frames.Make(5, 5, Frames.Body(65536 - 16, 3));
-        var next = Frames.Make(5, 6, Frames.Body(30000, 4));
-        server.Send(big, 0, 100, SocketFlags.None);
-        var until = Environment.TickCount64 + 5000;
-        while (session.TotalRecvSize < 100 && Environment.TickCount64 < until) Thread.Yield();
-        server.Send(big.AsSpan(100).ToArray().Concat(next).ToArray());
-
-        Assert.True(PumpUntil(() => Recorder.Count(NoticeKind.Frame) == 2));
-        var frames = Recorder.Notices.Where(n => n.Kind == NoticeKind.Frame).ToList();
-        Assert.Equal(big.AsSpan(16).ToArray(), frames[0].Body);
-        Assert.Equal(next.AsSpan(16).ToArray(), frames[1].Body);
-        Assert.True(session.IsConnected);
-        Close(session);
-    }
-
-    [Fact]
-    public void A_frame_larger_than_the_ring_ends_the_connection_once()
-    {
-        var session = Connect();
-        var server = _peer.Accept();
-        var head = Frames.Make(1, 1, []);
-        BitConverter.TryWriteBytes(head.AsSpan(12), 65537);
-        server.Send(head.Concat(new byte[65521]).ToArray());
-        Assert.True(PumpUntil(() => Recorder.Count(NoticeKind.Disconnect) == 1));
-        Assert.Equal(new[] { NoticeKind.ConnectSuccess, NoticeKind.Disconnect }, Kinds(session));
+        Assert.Equal([ConnectSuccess, Disconnect], Kinds(session));
     }
 
     [Fact]
@@ -185,11 +282,9 @@ public sealed class LoopbackTests : NetTestBase
     {
         // Captured before the framework starts, so the send worker's lines come here too.
         using var cap = Vesk.Engine.Log.Capture();
-        var session = Connect();
-        _peer.Accept();
-        Assert.True(PumpUntil(() => Recorder.Count(NoticeKind.ConnectSuccess) == 1));
+        var (session, _) = Connected();
         Assert.True(session.AsyncSend(0, "not a stream frame"));
-        Assert.True(PumpUntil(() => Recorder.Count(NoticeKind.Disconnect) == 1));
+        Assert.True(PumpUntil(() => Recorder.Count(Disconnect) == 1));
         var factory = (MessageFactory<StreamBinMessageSerializer, StreamBinMessageDeserializer>)session.MessageFactory!;
         Assert.Equal(1, factory.SerializerPoolCount);
         Assert.Contains(cap.Errors, e => e.StartsWith("serialize failed, 0:System.String", StringComparison.Ordinal));
@@ -198,9 +293,7 @@ public sealed class LoopbackTests : NetTestBase
     [Fact]
     public void A_send_that_completes_short_ends_the_connection_with_one_notice()
     {
-        var session = Connect();
-        _peer.Accept();
-        Assert.True(PumpUntil(() => Recorder.Count(NoticeKind.ConnectSuccess) == 1));
+        var (session, _) = Connected();
         var factory = (MessageFactory<StreamBinMessageSerializer, StreamBinMessageDeserializer>)session.MessageFactory!;
         var first = new AsyncIOResult { session = session, serializer = factory.AllocSerializer() };
         var second = new AsyncIOResult { session = session, serializer = factory.AllocSerializer() };
@@ -208,9 +301,9 @@ public sealed class LoopbackTests : NetTestBase
         AsyncIO.CompleteSend(first, SocketError.Success, 10, 26);
         AsyncIO.CompleteSend(second, SocketError.ConnectionReset, 0, 26);
 
-        Assert.True(PumpUntil(() => Recorder.Count(NoticeKind.Disconnect) == 1));
+        Assert.True(PumpUntil(() => Recorder.Count(Disconnect) == 1));
         Tcp.DipatchNetworkInterMessage();
-        Assert.Equal(new[] { NoticeKind.ConnectSuccess, NoticeKind.Disconnect }, Kinds(session));
+        Assert.Equal([ConnectSuccess, Disconnect], Kinds(session));
         Assert.Equal(2, factory.SerializerPoolCount);
     }
 
@@ -220,7 +313,7 @@ public sealed class LoopbackTests : NetTestBase
         var a = new RecordingSession();
         var b = new RecordingSession();
         Assert.Equal(a.SessionId + 1, b.SessionId);
-        Assert.Equal(a.SessionId.ToString(System.Globalization.CultureInfo.InvariantCulture), a.ToString());
+        Assert.Equal(Text(a.SessionId), a.ToString());
         Assert.Equal(a.SessionId, a.GetHashCode());
         Tcp.RemoveClientSession(12345);
         Tcp.AddClientSession(a.SessionId, a);
@@ -234,51 +327,51 @@ public sealed class LoopbackTests : NetTestBase
     [Fact]
     public void A_storm_of_connections_opened_and_closed_at_random_gives_one_notice_each()
     {
+        const int seed = 20240607;
+        // The peer closes a third of its connections at once, resets another third and keeps the rest.
+        _peer.OnAccept = c =>
+        {
+            switch (new Random(seed + c.Id).Next(3))
+            {
+                case 0: c.Close(); break;
+                case 1: c.Reset(); break;
+            }
+        };
         Assert.True(StartFramework());
-        var random = new Random(20240607);
+        var random = new Random(seed);
+        var refused = Text(LoopbackPeer.FreePort());
         var sessions = new List<RecordingSession>();
-        var closedPort = LocalPeer.ClosedPort();
+        var ports = new List<string>();
         for (var i = 0; i < 200; i++)
         {
-            var port = random.Next(10) == 0 ? closedPort : _peer.PortText;
+            var port = random.Next(10) == 0 ? refused : Text(_peer.Port);
+            ports.Add(port);
             sessions.Add(Tcp.AsyncConnect<RecordingSession, RecordingDispatcher>("127.0.0.1", port)!);
             if (random.Next(3) == 0) Tcp.DipatchNetworkInterMessage();
         }
-        var serverSide = new Thread(() =>
-        {
-            var rng = new Random(7);
-            try
-            {
-                while (true)
-                {
-                    var server = _peer.Accept(2000);
-                    if (rng.Next(2) == 0) server.Close();
-                }
-            }
-            catch (Xunit.Sdk.XunitException) { }
-        }) { IsBackground = true };
-        serverSide.Start();
 
-        bool Settled(RecordingSession s)
-        {
-            var kinds = Kinds(s);
-            return kinds.Contains(NoticeKind.ConnectFail) || kinds.Contains(NoticeKind.Disconnect);
-        }
-        var closer = new Random(99);
+        static bool Settled(RecordingSession s) => Kinds(s) is var k && (k.Contains(ConnectFail) || k.Contains(Disconnect));
         Assert.True(PumpUntil(() =>
         {
             foreach (var s in sessions)
-                if (Kinds(s).Contains(NoticeKind.ConnectSuccess) && closer.Next(4) == 0) s.Disconnect();
+                if (!Settled(s) && Kinds(s).Contains(ConnectSuccess) && random.Next(4) == 0) s.Disconnect();
             return sessions.All(Settled);
         }, 30000), "some connections never ended");
-        serverSide.Join();
         Tcp.DipatchNetworkInterMessage();
 
         foreach (var s in sessions)
         {
             var kinds = Kinds(s);
-            Assert.True(kinds.SequenceEqual([NoticeKind.ConnectFail]) || kinds.SequenceEqual([NoticeKind.ConnectSuccess, NoticeKind.Disconnect]),
+            Assert.True(kinds.SequenceEqual([ConnectFail]) || kinds.SequenceEqual([ConnectSuccess, Disconnect]),
                 "session " + s + ": " + string.Join(",", kinds));
         }
+        // Every connect aimed at the peer reached it, and none is left open at either end. A connection the
+        // peer resets at once may complete on the client as a reset connect, which is a connect failure.
+        var aimed = ports.Count(p => p != refused);
+        Assert.All(sessions.Where((_, i) => ports[i] == refused), s => Assert.Equal([ConnectFail], Kinds(s)));
+        _peer.WaitForConnections(aimed, Wait);
+        _peer.WaitForClosed(aimed, Wait);
+        Assert.Equal(aimed, _peer.AcceptedCount);
+        Assert.Empty(_peer.Errors);
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using _JX_;
+using Vesk.TestPeer;
 using ZEB;
 using ZEB.Message;
 
@@ -65,10 +66,14 @@ public static class Recorder
     /// <summary>Runs inside a frame's handler with the frame's reader; may throw to test handler faults.</summary>
     public static Action<BinaryReader>? OnFrame;
 
+    /// <summary>Runs inside a frame's handler with its session and head, on the main thread; the place to answer.</summary>
+    public static Action<RecordingSession, NetHead>? OnHead;
+
     public static void Reset()
     {
         Notices.Clear();
         OnFrame = null;
+        OnHead = null;
     }
 
     public static List<Notice> Of(RecordingSession session) => Notices.Where(n => n.Session == session).ToList();
@@ -120,6 +125,7 @@ public sealed class RecordingDispatcher : DefaultDispatchHelper<RecordingSession
             Recorder.Notices.Enqueue(new Notice(NoticeKind.Frame, session, head.m_Class, head.m_Event, body));
             reader.BaseStream.Position = NetSetting.NET_HEAD_SIZE;
             Recorder.OnFrame?.Invoke(reader);
+            Recorder.OnHead?.Invoke(session, head);
         }
         finally
         {
@@ -129,21 +135,14 @@ public sealed class RecordingDispatcher : DefaultDispatchHelper<RecordingSession
     }
 }
 
-/// <summary>Builds stream frames with its own code, independent of the serializer under test.</summary>
+/// <summary>Stream frames built by the test peer's own frame code, independent of the serializer under test.</summary>
 public static class Frames
 {
-    public static byte[] Make(byte cls, byte evt, byte[] body, ushort magic = 255)
-    {
-        var frame = new byte[16 + body.Length];
-        ushort[] words = magic == 255 ? [255, 250, 245, 240] : [magic, magic, magic, magic];
-        for (var i = 0; i < 4; i++) BitConverter.TryWriteBytes(frame.AsSpan(i * 2), words[i]);
-        BitConverter.TryWriteBytes(frame.AsSpan(8), (ushort)(cls + evt + 990));
-        frame[10] = cls;
-        frame[11] = evt;
-        BitConverter.TryWriteBytes(frame.AsSpan(12), frame.Length);
-        body.CopyTo(frame, 16);
-        return frame;
-    }
+    /// <summary>A well-formed frame; any magic other than 255 is written into all four magic words.</summary>
+    public static byte[] Make(byte cls, byte evt, byte[] body, ushort magic = 255) =>
+        magic == 255
+            ? PeerFrame.Build(cls, evt, body)
+            : PeerFrame.Build(new PeerHead(magic, magic, magic, magic, (ushort)(cls + evt + PeerFrame.CheckBase), cls, evt), body);
 
     public static byte[] Body(int length, int seed = 1)
     {
