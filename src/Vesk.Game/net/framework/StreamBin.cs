@@ -356,30 +356,19 @@ namespace ZEB.Message
     }
 }
 
-/// <summary>Counted UTF-16 texts: a 16-bit count of units, then UTF-16LE bytes.</summary>
+/// <summary>Counted UTF-16 texts: the same wire text as the records use.</summary>
 public static class StreamBin
 {
-    public static void WriteString_uni(BinaryWriter writer, string text)
-    {
-        if (text.Length > ushort.MaxValue) throw new ArgumentException("Text longer than 65,535 units", nameof(text));
-        writer.Write((ushort)text.Length);
-        if (text.Length != 0) writer.Write(Encoding.Unicode.GetBytes(text));
-    }
+    public static void WriteString_uni(BinaryWriter writer, string text) => _JX_.NetString.WriteString(writer, text);
 
-    public static void ReadString_uni(BinaryReader reader, out string text) => text = ReadString_uni(reader);
+    public static void ReadString_uni(BinaryReader reader, out string text) => _JX_.NetString.ReadString(reader, out text);
 
     public static string ReadString_uni(BinaryReader reader)
     {
-        var count = reader.ReadUInt16();
-        if (count == 0) return "";
-        return ExtendedTrim(Encoding.Unicode.GetString(WireBody.ReadExactly(reader, count * 2)));
+        _JX_.NetString.ReadString(reader, out var text);
+        return text;
     }
 
     /// <summary>The text before its first NUL, without white space at either end.</summary>
-    public static string ExtendedTrim(string text)
-    {
-        var nul = text.IndexOf('\0');
-        if (nul >= 0) text = text[..nul];
-        return text.Trim();
-    }
+    public static string ExtendedTrim(string text) => _JX_.NetString.ExtendedTrim(text);
 }
