@@ -7,7 +7,7 @@ namespace Vesk.Engine.Raylib;
 /// <summary>Samples the window's mouse, touch screen, keyboard and typed text into the engine's input frame.</summary>
 public sealed class RaylibInput : IInputSource
 {
-    // The mouse plays finger 0 unless a real touch screen reports touches.
+    // The mouse plays finger 0; a touch screen's own points are used when the mouse is not pressed.
     private const int MouseFinger = 0;
     private const int MaxTouchIds = 16;
 
@@ -25,6 +25,13 @@ public sealed class RaylibInput : IInputSource
     {
         SampleKeys(frame);
         SampleText(frame);
+        // Desktop backends may mirror the mouse as touch point 0; the mouse path owns a press it began,
+        // so one press never reports two fingers.
+        if (_mouseDown || (_touchCount == 0 && R.IsMouseButtonDown(MouseButton.Left)))
+        {
+            SampleMouse(frame);
+            return;
+        }
         var touches = Math.Min(R.GetTouchPointCount(), MaxTouchIds);
         if (touches > 0 || _touchCount > 0)
             SampleTouches(frame, touches);
