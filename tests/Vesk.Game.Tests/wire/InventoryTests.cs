@@ -76,12 +76,17 @@ public sealed class InventoryTests : IDisposable
         Assert.True((counts, gold) == (CountsOfA(user), user.m_nGold), name + ": got " + (CountsOfA(user), user.m_nGold));
     }
 
-    [Fact]
-    public void Upgrade_raises_the_level_in_the_list_and_the_decks()
+    [Theory]
+    [InlineData(3, 4)]
+    [InlineData(254, 255)]
+    [InlineData(255, 255)]
+    public void Upgrade_raises_the_level_in_the_list_and_the_decks_and_stops_at_255(int level, int expected)
     {
         var user = User();
+        user.m_bugsList[0].m_byLevel = (byte)level;
+        user.m_clsDeckBugs[0, 0]!.m_byLevel = (byte)level;
         user.UpgradeBugs(A, 9, 0);
-        Assert.Equal((4, 4, 3), (user.m_bugsList[0].m_byLevel, user.m_clsDeckBugs[0, 0]!.m_byLevel, user.m_clsDeckBugs[0, 3]!.m_byLevel));
+        Assert.Equal((expected, expected, 3), (user.m_bugsList[0].m_byLevel, user.m_clsDeckBugs[0, 0]!.m_byLevel, user.m_clsDeckBugs[0, 3]!.m_byLevel));
     }
 
     [Fact]

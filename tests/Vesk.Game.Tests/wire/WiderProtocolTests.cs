@@ -2,6 +2,204 @@ using _JX_;
 
 namespace Vesk.Game.Tests.wire;
 
+public class WiderRecordLayoutTests
+{
+    static int[] Times(int count, params int[] group) => Enumerable.Repeat(group, count).SelectMany(g => g).ToArray();
+
+    static T[] Of<T>(params T[][] parts) => parts.SelectMany(p => p).ToArray();
+
+    /// <summary>
+    /// Field widths in wire order (1, 2, 4 bytes; -2 a signed 16-bit field). Each field carries its own position
+    /// number, negated for the signed ones, so a swapped or mis-sized field shows up as a wrong number.
+    /// </summary>
+    public static TheoryData<string, int[], Func<BinaryReader, long[]>> Layouts => new()
+    {
+        {
+            "unit code row",
+            Of([2, 2, 1, 1, 1, 1, 1, 1, 2, 2, 1, 2, 2, 2, 2, 2, 1, 1, 2, 1, 1, 1, 1, 2, 1, 1, 1, 1, 1, 2, 1, 2, 2, 1, 1, 1],
+                Times(2, 1, 2), Times(15, 2, 2)),
+            r =>
+            {
+                var x = Read<NetCodeBugs>(r);
+                long[] head =
+                [
+                    x.m_usID, x.m_usBabyID, x.m_byClass, x.m_byBugsKind, x.m_byCanvas, x.m_byPairSize, x.m_byHoney,
+                    x.m_byMoveKind, x.m_usMoveSpeed, x.m_usBallCatchSpeed, x.m_byMoveType, x.m_usCreateTime,
+                    x.m_usRemainTime, x.m_usPowerMulti, x.m_usPowerMultiTime, x.m_usBulletSpeed, x.m_byAttackType,
+                    x.m_byAttackInType, x.m_usAttackSpeed, x.m_byAttackWide, x.m_byAttackLen_1, x.m_byAttackLen_2,
+                    x.m_byAttackLen_3, x.m_usAbsorbHP, x.m_byAttackAvoid, x.m_byProperty, x.m_byPropertyMunus,
+                    x.m_byPropertyMinusValue, x.m_byTargetKind, x.m_usShield, x.m_byJumpLen, x.m_usJumpTime,
+                    x.m_usAirAttack, x.m_byShowShow, x.m_bySpecialAbility, x.m_byBugsSize,
+                ];
+                return Of(head, Pairs(x.m_byItemCall, x.m_usItemCallID), Pairs(x.m_usLevelHp, x.m_usLevelPower));
+            }
+        },
+        {
+            "friend code row",
+            Of([2, 1, 1, 1, 2, 1, 1, 2, 1, 1, 2, 1, 1, 1, 1, 1, 1, 1, 1, -2, -2, 1], Times(2, 1, 2)),
+            r =>
+            {
+                var x = Read<NetCodeFriend>(r);
+                long[] head =
+                [
+                    x.m_usID, x.m_byCanvas, x.m_byPairSize, x.m_byHoney, x.m_usHP, x.m_byMoveKind, x.m_byMoveType,
+                    x.m_usMoveSpeed, x.m_byAttackWide, x.m_byAttackInType, x.m_usAttackSpeed, x.m_ucAttackLenOut,
+                    x.m_byAttackLen_1, x.m_byAttackLen_2, x.m_byAttackLen_3, x.m_byApplyMy, x.m_byApplyOther,
+                    x.m_byApplyKind, x.m_byApplyType, x.m_usApplyValue_1, x.m_usApplyValue_2, x.m_byShopShow,
+                ];
+                return Of(head, Pairs(x.m_byItemCall, x.m_usItemCallID));
+            }
+        },
+        {
+            "item code row",
+            [2, 1, 1, 1, 1, 1, 1, 1, 1, 1, -2, -2, -2, 2, 2, 2, 2, 2],
+            r =>
+            {
+                var x = Read<NetCodeItem>(r);
+                return
+                [
+                    x.m_usID, x.m_byKind, x.m_byCanvas, x.m_byShopshow, x.m_byAttackWide, x.m_byDamageLen_1,
+                    x.m_byDamageLen_2, x.m_byDamageLen_3, x.m_byApplyKind, x.m_byApplyType, x.m_sApplyValue_1,
+                    x.m_sApplyValue_2, x.m_sApplyValue_3, x.m_usItemTime, x.m_usApplyTime, x.m_usApplyGap,
+                    x.m_usApplyTarget, x.m_usLevelMulti,
+                ];
+            }
+        },
+        {
+            "equipment code row",
+            [2, 1, 2, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 4, 4],
+            r =>
+            {
+                var x = Read<NetCodeEquip>(r);
+                long[] head = [x.m_usID, x.m_ucCanvas, x.m_usHP, x.m_ucLocation, x.m_ucWide, x.m_ucAttackIn, x.m_ucAttackSpeed, x.m_ucVsTrans, x.m_ucEnableLen];
+                return Of(head, Longs(x.m_ucAttackLen), Longs(x.m_ucEffectTarget), [x.m_ucEffectApply, x.m_ucEffectType], Longs(x.m_inEffectValue));
+            }
+        },
+        {
+            "bomb code row",
+            Of([2, 1, 1, 1, 2, 2, 2, 2, 2, 1, 1, 1, 1, 1, 2], Times(4, 1, 1, 2, 2)),
+            r =>
+            {
+                var x = Read<NetCodeBomb>(r);
+                long[] head =
+                [
+                    x.m_usID, x.m_byKind, x.m_byCanvas, x.m_byWaitTime, x.m_usGoldMin, x.m_usGoldMax, x.m_usCashMin,
+                    x.m_usCashMax, x.m_usCardTotal, x.m_byFriendMin, x.m_byFriendMax, x.m_byItemMin, x.m_byItemMax,
+                    x.m_byMagic, x.m_usBuyCash,
+                ];
+                var cards = Enumerable.Range(0, 4).SelectMany(k => new long[] { x.m_nCardMin[k], x.m_nCardMax[k], x.m_nCardCountMin[k], x.m_nCardCountMax[k] });
+                return Of(head, cards.ToArray());
+            }
+        },
+        {
+            "mission code row",
+            [2, 2, 2, 2, 1, 1, 1, 1],
+            r =>
+            {
+                var x = Read<NetCodeMission>(r);
+                return [x.m_usID, x.m_usCount, x.m_usGold, x.m_usCash, x.m_ucFriend, x.m_ucItem, x.m_ucMagic, x.m_ucEmoticon];
+            }
+        },
+        {
+            "emoticon code row",
+            [2, 2, 2, 2, 2, 4],
+            r =>
+            {
+                var x = Read<NetCodeEmoticon>(r);
+                return Of([x.m_usID], Longs(x.m_nIcon), [x.m_nBuyGold]);
+            }
+        },
+        { "user base row", Times(5, 2), r => Longs(Read<NetCodeUserBase>(r).m_usCanvasLv) },
+        { "friend economy table", Of(Times(6, 4, 1, 4, 1, 2, 1, 2, 4), Times(36, 1)), r => CanvasTable(Read<NetCodeFriendBase>(r)) },
+        { "item economy table", Of(Times(6, 4, 1, 4, 1, 2, 1, 2, 4), Times(36, 1)), r => CanvasTable(Read<NetCodeItemBase>(r)) },
+        {
+            "gold shop row",
+            [2, 4, 4],
+            r =>
+            {
+                var x = Read<NetShopGold>(r);
+                return [x.m_usID, x.m_nGold, x.m_nCash];
+            }
+        },
+        {
+            "battle deck entry",
+            [1, 2],
+            r =>
+            {
+                var x = Read<NetBattleDeck>(r);
+                return [x.m_nKind, x.m_nID];
+            }
+        },
+    };
+
+    static T Read<T>(BinaryReader reader) where T : IWireRecord, new()
+    {
+        var record = new T();
+        record.ReadBin(reader);
+        return record;
+    }
+
+    static long[] Longs<T>(T[] values) where T : struct => values.Select(v => Convert.ToInt64(v)).ToArray();
+
+    static long[] Pairs<TA, TB>(TA[] a, TB[] b) where TA : struct where TB : struct =>
+        a.Zip(b, (x, y) => new[] { Convert.ToInt64(x), Convert.ToInt64(y) }).SelectMany(p => p).ToArray();
+
+    static long[] CanvasTable(NetCodeCanvasBase x)
+    {
+        var rows = Enumerable.Range(0, 6).SelectMany(k => new long[]
+        {
+            x.m_nCashBuy[k], x.m_nCashMulti[k], x.m_nShopBuy[k], x.m_nBuyMin[k], x.m_nBuyMax[k], x.m_nPlusShopShow[k],
+            x.m_nEnableSize[k], x.m_nGoldUse[k],
+        });
+        var grid = Enumerable.Range(0, 36).Select(i => (long)x.m_nShopPercent[i / 6, i % 6]);
+        return rows.Concat(grid).ToArray();
+    }
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Rows_read_every_field_in_wire_order(string record, int[] widths, Func<BinaryReader, long[]> read)
+    {
+        var body = new Body();
+        var expected = new long[widths.Length];
+        for (var k = 0; k < widths.Length; k++)
+        {
+            var n = k + 1;
+            expected[k] = widths[k] == -2 ? -n : n;
+            _ = widths[k] switch
+            {
+                1 => body.U8(n),
+                2 => body.U16(n),
+                -2 => body.I16(-n),
+                _ => body.I32(n),
+            };
+        }
+        using var reader = body.Reader();
+        var actual = read(reader);
+        Assert.True(expected.SequenceEqual(actual), record + ": got " + string.Join(",", actual));
+        Assert.Equal(body.Length, reader.BaseStream.Position);
+    }
+
+    [Fact]
+    public void Ranking_notice_and_event_rows_read_their_texts_in_place()
+    {
+        var user = Read<NetRankUser>(new Body().I64(-9).S("Pilot").U8(3).I32(40).I32(7).S(" Hive ").I32(1200).I32(2).Reader());
+        Assert.Equal((-9L, "Pilot", (byte)3, 40, 7, "Hive", 1200, 2),
+            (user.m_nUserNo, user.m_szGameID, user.m_byNation, user.m_nLevel, user.m_nClan, user.m_szClanName, user.m_nMark, user.m_nRank));
+
+        var clan = Read<NetRankClan>(new Body().I32(5).S("Hive").I32(6).I32(7).U8(8).U8(9).I32(10).I32(11).I32(12).I32(13).I32(14).I32(15).Reader());
+        Assert.Equal((5, "Hive", 6, 7, (byte)8, (byte)9, 10), (clan.m_nNo, clan.m_szName, clan.m_nGroupNo, clan.m_nMark, clan.m_byNation, clan.m_byMember, clan.m_nRank));
+        Assert.Equal(new[] { 11, 12, 13, 14, 15 }, clan.m_inValue);
+
+        var notice = Read<NetNotice>(new Body().U8(2).S("https://example.test/n").Reader());
+        Assert.Equal(((byte)2, "https://example.test/n"), (notice.m_byType, notice.m_szURL));
+
+        var ev = Read<NetShopEvent>(new Body().U16(1).U8(2).U8(3).U8(4).U16(5).U16(6).I32(7).I32(8).I32(9).U8(10).S("https://example.test/e.png").Reader());
+        Assert.Equal(((ushort)1, (byte)2, (byte)3, (byte)4, 7, 8, 9, (byte)10, "https://example.test/e.png"),
+            (ev.m_usID, ev.m_byKind, ev.m_byCanvas, ev.m_bylanguagekey, ev.m_nCash, ev.m_nGold, ev.m_nPrice, ev.m_byDisconnect, ev.m_szImageURL));
+        Assert.Equal(new ushort[] { 5, 6 }, ev.m_usBomb);
+    }
+}
+
 public class EconomyTableTests
 {
     static NetCodeBugsBase BugsTable()
