@@ -139,6 +139,22 @@ public class RecordSizeTests
         Assert.Equal(body, Written(record));
     }
 
+    // The defaults that are not zero: a unit starts at level 1, and every date at 2000-01-01 00:00:00.
+    public static TheoryData<Type, byte[]> FreshBodies => new()
+    {
+        { typeof(NetBugs), new Body().I64(0).U16(0).U8(1).U16(0).ToArray() },
+        { typeof(NetBomb), new Body().I64(0).U16(0).U8(0).Dt(2000, 1, 1, 0, 0, 0).ToArray() },
+        { typeof(NetMail), new Body().I64(0).U8(0).S("").I32(0).S("").S("").U8(0).U16(0).I32(0).Dt(2000, 1, 1, 0, 0, 0).ToArray() },
+        { typeof(NetWaitMove), new Body().U8(0).I64(0).S("").U8(0).S("").I32(0).Zeros(16).ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(FreshBodies))]
+    public void A_fresh_record_writes_its_defaults(Type type, byte[] body)
+    {
+        Assert.Equal(body, Written(Activator.CreateInstance(type)!));
+    }
+
     [Fact]
     public void A_filled_player_record_writes_nothing()
     {
