@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using System.IO.Compression;
 using System.Security.Cryptography;
@@ -40,6 +41,9 @@ public static partial class JXUtil
         var packed = Convert.FromBase64String(szData);
         using var zlib = new ZLibStream(new MemoryStream(packed, writable: false), CompressionMode.Decompress);
         var raw = InflateBounded(zlib, out var length);
+        // The inflater stops quietly where a cut stream ends, so the check value must close the input.
+        if (packed.Length < 6 || Adler32(raw.AsSpan(0, length)) != BinaryPrimitives.ReadUInt32BigEndian(packed.AsSpan(packed.Length - 4)))
+            throw new InvalidDataException("Packed text is cut short or damaged");
         return Utf8NoMark.GetString(raw, 0, length);
     }
 
@@ -63,6 +67,13 @@ public static partial class JXUtil
     {
         using var gzip = new GZipStream(new MemoryStream(byteArray, writable: false), CompressionMode.Decompress);
         var raw = InflateBounded(gzip, out var length);
+        // The inflater stops quietly where a cut stream ends, so the input must close on the last member's
+        // trailer: the CRC-32 and length of the output's last stretch.
+        if (byteArray.Length < 18) throw new InvalidDataException("Gzip data is cut short");
+        var trailer = byteArray.AsSpan(byteArray.Length - 8);
+        var lastLength = BinaryPrimitives.ReadUInt32LittleEndian(trailer[4..]);
+        if (lastLength > length || Crc32(raw.AsSpan(length - (int)lastLength, (int)lastLength)) != BinaryPrimitives.ReadUInt32LittleEndian(trailer))
+            throw new InvalidDataException("Gzip data is cut short or damaged");
         if (raw.Length == length) return raw;
         var exact = new byte[length];
         Buffer.BlockCopy(raw, 0, exact, 0, length);
@@ -88,6 +99,46 @@ public static partial class JXUtil
         }
         length = (int)output.Length;
         return output.GetBuffer();
+    }
+
+    static uint Adler32(ReadOnlySpan<byte> data)
+    {
+        uint a = 1, b = 0;
+        while (data.Length > 0)
+        {
+            // 5552 bytes is the most that can be summed before the 32-bit sums could overflow.
+            var n = Math.Min(data.Length, 5552);
+            foreach (var x in data[..n])
+            {
+                a += x;
+                b += a;
+            }
+            a %= 65521;
+            b %= 65521;
+            data = data[n..];
+        }
+        return (b << 16) | a;
+    }
+
+    static readonly uint[] CrcTable = MakeCrcTable();
+
+    static uint[] MakeCrcTable()
+    {
+        var table = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            var c = n;
+            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            table[n] = c;
+        }
+        return table;
+    }
+
+    static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        var c = 0xFFFFFFFFu;
+        foreach (var x in data) c = CrcTable[(c ^ x) & 0xFF] ^ (c >> 8);
+        return c ^ 0xFFFFFFFFu;
     }
 
     /// <summary>A guest account id from the current UTC time and one random letter (13 or 15 characters).</summary>

@@ -177,6 +177,8 @@ public class GameTableTests
     [InlineData(null, "not found")]
     [InlineData("***not base64***", "cannot be unpacked")]
     [InlineData("AAAAAAAA", "cannot be unpacked")]
+    // A whole row, then the stream is cut before its check value: no row may load from it.
+    [InlineData("eNrzdOEMc/QJdeV083F05/Rz9HXl9PMPceUy5DTkDCkqTeVM5EziAgA=", "cannot be unpacked")]
     public void Missing_or_damaged_packed_resource_raises_naming_it(string? packed, string reason)
     {
         var path = NewPath();

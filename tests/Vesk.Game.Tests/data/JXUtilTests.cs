@@ -59,6 +59,34 @@ public class JXUtilTests
         Assert.Throws(error, () => JXUtil.UnZip(packed));
     }
 
+    public static TheoryData<string, int> Cuts => new()
+    {
+        { "nothing", 0 },
+        { "header only", 2 },
+        { "half", -2 },
+        { "without its check", -4 },
+        { "one byte short", -1 },
+    };
+
+    /// <summary>Keeps <paramref name="at"/> leading bytes, or drops that many from the end when negative (-2 keeps half).</summary>
+    static byte[] Cut(byte[] bytes, int at) => at == -2 ? bytes[..(bytes.Length / 2)] : at < 0 ? bytes[..^-at] : bytes[..at];
+
+    // The inflater returns what it has when the input runs out; a cut stream must not pass for a short text.
+    [Theory]
+    [MemberData(nameof(Cuts))]
+    public void Cut_streams_are_refused_as_damaged(string cut, int at)
+    {
+        _ = cut;
+        var text = string.Concat(Enumerable.Range(0, 300).Select(i => "row " + i + "\n"));
+        var zlib = Convert.FromBase64String(JXUtil.Zip(text));
+        var gzip = JXUtil.Zip(Encoding.UTF8.GetBytes(text));
+        // Gzip's minimal header is 10 bytes.
+        var gzipAt = at == 2 ? 10 : at;
+
+        Assert.Throws<InvalidDataException>(() => JXUtil.UnZip(Convert.ToBase64String(Cut(zlib, at))));
+        Assert.Throws<InvalidDataException>(() => JXUtil.UnZip(Cut(gzip, gzipAt)));
+    }
+
     [Fact]
     public void Gzip_inflates_every_member_to_the_end_of_the_stream()
     {
