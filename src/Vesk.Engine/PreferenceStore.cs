@@ -236,27 +236,3 @@ public static class Prefs
     public static void SetBytes(string key, byte[]? value) => Store.SetBytes(key, value);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
 }
-
-static class Crc32
-{
-    static readonly uint[] Table = BuildTable();
-
-    static uint[] BuildTable()
-    {
-        var table = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            var c = i;
-            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[i] = c;
-        }
-        return table;
-    }
-
-    public static uint Compute(ReadOnlySpan<byte> data)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in data) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc ^ 0xFFFFFFFFu;
-    }
-}

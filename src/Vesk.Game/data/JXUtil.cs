@@ -72,7 +72,7 @@ public static partial class JXUtil
         if (byteArray.Length < 18) throw new InvalidDataException("Gzip data is cut short");
         var trailer = byteArray.AsSpan(byteArray.Length - 8);
         var lastLength = BinaryPrimitives.ReadUInt32LittleEndian(trailer[4..]);
-        if (lastLength > length || Crc32(raw.AsSpan(length - (int)lastLength, (int)lastLength)) != BinaryPrimitives.ReadUInt32LittleEndian(trailer))
+        if (lastLength > length || Vesk.Engine.Crc32.Compute(raw.AsSpan(length - (int)lastLength, (int)lastLength)) != BinaryPrimitives.ReadUInt32LittleEndian(trailer))
             throw new InvalidDataException("Gzip data is cut short or damaged");
         if (raw.Length == length) return raw;
         var exact = new byte[length];
@@ -118,27 +118,6 @@ public static partial class JXUtil
             data = data[n..];
         }
         return (b << 16) | a;
-    }
-
-    static readonly uint[] CrcTable = MakeCrcTable();
-
-    static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
-    }
-
-    static uint Crc32(ReadOnlySpan<byte> data)
-    {
-        var c = 0xFFFFFFFFu;
-        foreach (var x in data) c = CrcTable[(c ^ x) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
     }
 
     /// <summary>A guest account id from the current UTC time and one random letter (13 or 15 characters).</summary>
