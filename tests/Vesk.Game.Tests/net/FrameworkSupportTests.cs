@@ -40,6 +40,18 @@ public sealed class FrameworkSupportTests
         Assert.False(_log.IsWriteLog(ENUM_LOG_TYPE.LOG_TYPE_NORMAL_DEBUG));
     }
 
+    [Theory]
+    [InlineData(true, ENUM_LOG_TYPE.LOG_TYPE_DEFAULT, ENUM_LOG_TYPE.LOG_TYPE_SYSTEM, true)]
+    [InlineData(true, ENUM_LOG_TYPE.LOG_TYPE_DEFAULT, ENUM_LOG_TYPE.LOG_TYPE_NORMAL_DEBUG, false)]
+    [InlineData(true, (ENUM_LOG_TYPE)0, ENUM_LOG_TYPE.LOG_TYPE_EXCEPTION, false)]
+    [InlineData(false, ENUM_LOG_TYPE.LOG_TYPE_ALL, ENUM_LOG_TYPE.LOG_TYPE_ERROR, true)]
+    [InlineData(false, ENUM_LOG_TYPE.LOG_TYPE_DEFAULT, ENUM_LOG_TYPE.LOG_TYPE_SYSTEM_DEBUG, false)]
+    public void IsWriteLog_tests_the_mask_alone(bool withSink, ENUM_LOG_TYPE mask, ENUM_LOG_TYPE bit, bool expected)
+    {
+        _log.SetLogWriter(withSink ? new ListWriter() : null, (int)mask);
+        Assert.Equal(expected, _log.IsWriteLog(bit));
+    }
+
     [Fact]
     public void Without_a_sink_a_mismatched_format_does_nothing()
     {
