@@ -61,6 +61,18 @@ public sealed class FrameworkSupportTests
     }
 
     [Fact]
+    public void With_a_sink_a_mismatched_format_is_written_as_it_stands_instead_of_throwing()
+    {
+        var sink = new ListWriter();
+        _log.SetLogWriter(sink, (int)ENUM_LOG_TYPE.LOG_TYPE_ALL);
+        _log.WriteError("{0} {1} {2}", 1);
+        _log.WriteException(new InvalidOperationException("boom"), "lost {3}", 1);
+        Assert.Equal(2, sink.Entries.Count);
+        Assert.StartsWith("{0} {1} {2}", sink.Entries[0].Text);
+        Assert.Contains("**[Exception]**System.InvalidOperationException: boom", sink.Entries[1].Text);
+    }
+
+    [Fact]
     public void The_default_sink_writes_errors_through_the_engine_log()
     {
         using var cap = Vesk.Engine.Log.Capture();
