@@ -79,7 +79,9 @@ public sealed class DispatchTableTests
         var first = registry.Get(typeof(GapTable));
         Assert.Same(first, registry.Get(typeof(GapTable)));
         Assert.True(first!.Init());
+        var bound = first.TryGetMessageDispatch(0)!.dispatcher;
         Assert.True(first.Init());
+        Assert.Same(bound, first.TryGetMessageDispatch(0)!.dispatcher);
         Assert.False(registry.Add(typeof(GapSession)));
         Assert.Null(registry.Get(typeof(GapSession)));
     }

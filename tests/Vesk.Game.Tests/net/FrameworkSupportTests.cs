@@ -40,12 +40,36 @@ public sealed class FrameworkSupportTests
         Assert.False(_log.IsWriteLog(ENUM_LOG_TYPE.LOG_TYPE_NORMAL_DEBUG));
     }
 
+    [Theory]
+    [InlineData(true, ENUM_LOG_TYPE.LOG_TYPE_DEFAULT, ENUM_LOG_TYPE.LOG_TYPE_SYSTEM, true)]
+    [InlineData(true, ENUM_LOG_TYPE.LOG_TYPE_DEFAULT, ENUM_LOG_TYPE.LOG_TYPE_NORMAL_DEBUG, false)]
+    [InlineData(true, (ENUM_LOG_TYPE)0, ENUM_LOG_TYPE.LOG_TYPE_EXCEPTION, false)]
+    [InlineData(false, ENUM_LOG_TYPE.LOG_TYPE_ALL, ENUM_LOG_TYPE.LOG_TYPE_ERROR, true)]
+    [InlineData(false, ENUM_LOG_TYPE.LOG_TYPE_DEFAULT, ENUM_LOG_TYPE.LOG_TYPE_SYSTEM_DEBUG, false)]
+    public void IsWriteLog_tests_the_mask_alone(bool withSink, ENUM_LOG_TYPE mask, ENUM_LOG_TYPE bit, bool expected)
+    {
+        _log.SetLogWriter(withSink ? new ListWriter() : null, (int)mask);
+        Assert.Equal(expected, _log.IsWriteLog(bit));
+    }
+
     [Fact]
     public void Without_a_sink_a_mismatched_format_does_nothing()
     {
         _log.SetLogWriter(null, (int)ENUM_LOG_TYPE.LOG_TYPE_ALL);
         _log.WriteError("{0} {1} {2}", 1);
         Assert.False(_log.Init());
+    }
+
+    [Fact]
+    public void With_a_sink_a_mismatched_format_is_written_as_it_stands_instead_of_throwing()
+    {
+        var sink = new ListWriter();
+        _log.SetLogWriter(sink, (int)ENUM_LOG_TYPE.LOG_TYPE_ALL);
+        _log.WriteError("{0} {1} {2}", 1);
+        _log.WriteException(new InvalidOperationException("boom"), "lost {3}", 1);
+        Assert.Equal(2, sink.Entries.Count);
+        Assert.StartsWith("{0} {1} {2}", sink.Entries[0].Text);
+        Assert.Contains("**[Exception]**System.InvalidOperationException: boom", sink.Entries[1].Text);
     }
 
     [Fact]

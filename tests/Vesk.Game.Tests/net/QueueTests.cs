@@ -128,6 +128,33 @@ public sealed class QueueTests : NetTestBase
     }
 
     [Fact]
+    public void An_idle_worker_wakes_on_its_time_out_and_a_push_still_runs_at_once()
+    {
+        var collection = DispatcherCollection.Instance!;
+        collection.Start(DISPATCH_TYPE.DISPATCH_SEND, true);
+        var worker = collection.GetDispatcherThread(DISPATCH_TYPE.DISPATCH_SEND)!.ThreadAdapter!;
+        // Not disposed: the worker may still be inside a call to the handler when it is removed.
+        var wakes = new System.Collections.Concurrent.BlockingCollection<bool>();
+        Action<bool> seen = wakes.Add;
+        worker.ThreadEvent += seen;
+        try
+        {
+            // A wait without a time-out would never report an unsignalled wake.
+            var idle = false;
+            while (!idle && wakes.TryTake(out var signalled, 5000)) idle = !signalled;
+            Assert.True(idle, "the idle worker never woke on its own");
+
+            var ran = new ManualResetEventSlim();
+            collection.PushMessage(DISPATCH_TYPE.DISPATCH_SEND, new Job(() => { ran.Set(); return 0; }));
+            Assert.True(ran.Wait(5000), "the pushed item did not run");
+        }
+        finally
+        {
+            worker.ThreadEvent -= seen;
+        }
+    }
+
+    [Fact]
     public void Notices_need_the_network_internal_queue()
     {
         using var cap = Vesk.Engine.Log.Capture();

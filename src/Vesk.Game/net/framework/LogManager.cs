@@ -70,7 +70,8 @@ public class LogManager : Singleton<LogManager>
         logWriter_ = null;
     }
 
-    public bool IsWriteLog(ENUM_LOG_TYPE logType) => logWriter_ != null && ((int)logType & writeLogInfo_) != 0;
+    /// <summary>Whether the mask holds any of the bits; the sink plays no part.</summary>
+    public bool IsWriteLog(ENUM_LOG_TYPE logType) => ((int)logType & writeLogInfo_) != 0;
 
     public void WriteSystem(string format, params object?[] values) => Emit(ENUM_LOG_TYPE.LOG_TYPE_SYSTEM, format, values);
 
