@@ -503,6 +503,14 @@ public sealed class EngineRuntime : IDisposable
         finally { _prototypeDepth--; }
     }
 
+    internal T OutsidePrototype<T>(Func<T> make)
+    {
+        var depth = _prototypeDepth;
+        _prototypeDepth = 0;
+        try { return make(); }
+        finally { _prototypeDepth = depth; }
+    }
+
     // ---- finding ----
 
     internal GameObject? FindByName(string name)
