@@ -21,12 +21,14 @@ public static class Resources
         set => s_root = Path.GetFullPath(value);
     }
 
-    /// <summary>True when the path is relative, free of ".." and of empty segments.</summary>
+    /// <summary>True when the path is relative, free of "..", of empty segments, of wildcards and of control characters.</summary>
     public static bool IsSafePath(string? path)
     {
         if (string.IsNullOrWhiteSpace(path)) return false;
         if (Path.IsPathRooted(path) || path.StartsWith('/') || path.StartsWith('\\')) return false;
-        if (path.Contains(':')) return false;
+        // The file lookup matches "name.*", so a wildcard would pick some other resource; a NUL makes the file API throw.
+        foreach (var c in path)
+            if (c is ':' or '*' or '?' || char.IsControl(c)) return false;
         foreach (var segment in path.Split('/', '\\'))
         {
             if (segment.Length == 0 || segment == "." || segment == "..") return false;

@@ -56,3 +56,41 @@ public class CallbackFailureTests : EngineTest
         }
     }
 }
+
+public class HandlerFailureTests : EngineTest
+{
+    // Each scenario adds a throwing handler, then one that calls the given action.
+    static readonly Dictionary<string, Action<Action>> Scenarios = new()
+    {
+        ["scene load completed"] = reached =>
+        {
+            SceneManager.Register("Next", () => { });
+            var op = SceneManager.LoadSceneAsync("Next")!;
+            op.completed += _ => throw new InvalidOperationException("handler broke");
+            op.completed += _ => reached();
+        },
+        ["quitting"] = reached =>
+        {
+            Application.quitting += () => throw new InvalidOperationException("handler broke");
+            Application.quitting += reached;
+            Application.Quit();
+        },
+    };
+
+    [Theory]
+    [InlineData("scene load completed")]
+    [InlineData("quitting")]
+    public void A_failing_handler_is_logged_and_the_later_ones_still_run(string scenario)
+    {
+        using var log = Log.Capture();
+        var reached = false;
+        Scenarios[scenario](() => reached = true);
+        var bystander = WithProbe("Good");
+
+        Host.Step(3);
+
+        Assert.True(reached);
+        Assert.Contains(log.Errors, e => e.Contains("handler broke"));
+        Assert.Contains("Good.LateUpdate", Journal.Lines);
+    }
+}

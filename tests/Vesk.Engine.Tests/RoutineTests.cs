@@ -142,12 +142,24 @@ public class RoutineTests : EngineTest
         Assert.Single(log.Errors);
     }
 
-    [Fact]
-    public void Failing_routine_is_logged_and_ends_while_others_go_on()
+    /// <summary>A hand-written routine whose yielded value cannot be read.</summary>
+    sealed class BrokenCurrent : IEnumerator
+    {
+        int _steps;
+        public object Current => _steps > 1 ? throw new InvalidOperationException("boom") : null!;
+        public bool MoveNext() => ++_steps < 10;
+        public void Reset() { }
+    }
+
+    public static TheoryData<string> Failures => new() { "body throws", "yielded value throws" };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void Failing_routine_is_logged_and_ends_while_others_go_on(string failure)
     {
         using var log = Log.Capture();
         var runner = Make("R").AddComponent<Runner>();
-        runner.StartCoroutine(Fails());
+        runner.StartCoroutine(failure == "body throws" ? Fails() : new BrokenCurrent());
         var ticker = runner.StartCoroutine(runner.Ticker())!;
         Host.Step(2);
         var error = Assert.Single(log.Errors);

@@ -270,6 +270,10 @@ public sealed class EngineRuntime : IDisposable
         for (var i = 0; i < children.Count; i++) DrawTree(children[i]._gameObject, r);
     }
 
+    /// <summary>"Type.Method" of an event handler, for error lines.</summary>
+    internal static string HandlerName(Delegate d) =>
+        (d.Target?.GetType().Name ?? d.Method.DeclaringType?.Name ?? "?") + "." + d.Method.Name;
+
     internal static void Failed(Component c, string callback, Exception e) =>
         Log.Error(c.GetType().Name + "." + callback + " failed on '" + c.Name + "': " + e);
 
@@ -499,6 +503,14 @@ public sealed class EngineRuntime : IDisposable
         finally { _prototypeDepth--; }
     }
 
+    internal T OutsidePrototype<T>(Func<T> make)
+    {
+        var depth = _prototypeDepth;
+        _prototypeDepth = 0;
+        try { return make(); }
+        finally { _prototypeDepth = depth; }
+    }
+
     // ---- finding ----
 
     internal GameObject? FindByName(string name)
@@ -662,7 +674,15 @@ public sealed class EngineRuntime : IDisposable
             if (s._destroyed || !s._awoken || s._gameObject._isPrototype) continue;
             try { s.RunOnApplicationQuit(); } catch (Exception e) { Failed(s, "OnApplicationQuit", e); }
         }
-        try { Quitting?.Invoke(); } catch (Exception e) { Log.Error("Quitting handler failed: " + e); }
+        if (Quitting != null)
+        {
+            // One failing handler must not keep the others (a last save, say) from running.
+            foreach (var d in Quitting.GetInvocationList())
+            {
+                try { ((Action)d)(); }
+                catch (Exception e) { Log.Error(HandlerName(d) + " (quitting) failed: " + e); }
+            }
+        }
         HasQuit = true;
         return true;
     }

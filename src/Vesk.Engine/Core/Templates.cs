@@ -83,6 +83,14 @@ public static class Templates
     public static bool Exists(string path) => R.Exists(path);
     public static GameObject? Load(string path) => R.Load(path);
     public static GameObject? Instantiate(string path, Transform? parent = null) => R.Instantiate(path, parent);
+
+    /// <summary>Runs <paramref name="make"/> with the objects it creates going into the scene, even while a
+    /// template builder runs: a service made on first use from inside a builder must not become a template source.</summary>
+    public static T InScene<T>(Func<T> make)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        return EngineRuntime.Require().OutsidePrototype(make);
+    }
 }
 
 /// <summary>

@@ -117,9 +117,11 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
         while (true)
         {
             bool moved;
+            object? yielded;
             try
             {
                 moved = c._current.MoveNext();
+                yielded = moved ? c._current.Current : null;
             }
             catch (Exception e)
             {
@@ -137,7 +139,7 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
                 Stop(c);
                 return;
             }
-            switch (c._current.Current)
+            switch (yielded)
             {
                 case null:
                     Wait(c, WaitKind.Frame);

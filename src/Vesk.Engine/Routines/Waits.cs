@@ -63,7 +63,14 @@ public class AsyncOperation : YieldInstruction
     {
         progress = 1f;
         isDone = true;
-        completed?.Invoke(this);
+        var handlers = completed;
+        if (handlers == null) return;
+        // Runs at the end of a frame: a failing handler is logged, the others still run and the frame goes on.
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<AsyncOperation>)d)(this); }
+            catch (Exception e) { Log.Error(EngineRuntime.HandlerName(d) + " (completed) failed: " + e); }
+        }
     }
 }
 

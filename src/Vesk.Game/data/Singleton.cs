@@ -28,16 +28,25 @@ public class Singleton<T> : ScriptBehaviour where T : Singleton<T>
                 Log.Error("You have more than one " + name + " in the scene. You only need 1, it's a singleton!");
                 foreach (var extra in found) Destroy(extra.gameObject);
             }
-            // Built inactive so the slot is filled before Awake runs: a read of Instance from inside
-            // Awake gets this same instance instead of making a second one.
-            var go = new GameObject(name);
-            go.SetActive(false);
-            _mInstance = (T)go.AddComponent(typeof(T));
-            DontDestroyOnLoad(go);
-            go.SetActive(true);
-            return _mInstance;
+            // A first read from inside a template builder still makes a live scene object, not a template source.
+            return Templates.InScene(s_create);
         }
         set => _mInstance = value as T;
+    }
+
+    static readonly Func<T> s_create = Create;
+
+    static T Create()
+    {
+        // Built inactive so the slot is filled before Awake runs: a read of Instance from inside
+        // Awake gets this same instance instead of making a second one.
+        var go = new GameObject(typeof(T).Name);
+        go.SetActive(false);
+        var instance = (T)go.AddComponent(typeof(T));
+        _mInstance = instance;
+        DontDestroyOnLoad(go);
+        go.SetActive(true);
+        return instance;
     }
 
     public static T Instance

@@ -104,5 +104,25 @@ public sealed class SingletonTests : IDisposable
         Assert.Single(log.Errors);
     }
 
+    [Fact]
+    public void First_read_from_a_template_builder_still_makes_a_live_scene_instance()
+    {
+        Templates.Register("Prefab/Badge", () =>
+        {
+            var keeper = Keeper.Instance;
+            return new GameObject("Badge");
+        });
+
+        var badge = Templates.Instantiate("Prefab/Badge")!;
+
+        var keeper = Keeper.Instance;
+        Assert.Equal(1, Keeper.Awakes);
+        Assert.True(keeper.HelperSeenInAwake!.Ready);
+        Assert.Same(keeper.gameObject, GameObject.Find("Keeper"));
+        Assert.Same(keeper.HelperSeenInAwake.gameObject, GameObject.Find("Helper"));
+        Assert.True(keeper.gameObject.IsPersistent);
+        Assert.NotNull(GameObject.Find(badge.Name));
+    }
+
     public void Dispose() => _host.Dispose();
 }
