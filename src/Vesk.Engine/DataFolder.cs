@@ -11,7 +11,11 @@ public static class DataFolder
         if (!string.IsNullOrWhiteSpace(overridden)) return Path.GetFullPath(overridden);
         var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(baseDir))
-            baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "Vesk");
+        {
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            // Without a home the temporary folder serves; a relative path would land in the working directory.
+            baseDir = string.IsNullOrEmpty(home) ? Path.GetTempPath() : Path.Combine(home, ".local", "share");
+        }
+        return Path.GetFullPath(Path.Combine(baseDir, "Vesk"));
     }
 }
