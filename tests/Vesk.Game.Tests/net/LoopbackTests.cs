@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net.Sockets;
+using System.Text.RegularExpressions;
 using _JX_;
 using Vesk.TestPeer;
 using ZEB;
@@ -89,15 +90,23 @@ public sealed class LoopbackTests : NetTestBase
     }
 
     [Theory]
-    [InlineData("localhost", "5101")]
-    [InlineData("127.0.0.1", "port")]
-    [InlineData("", "")]
-    public void An_unusable_address_gives_no_session_and_no_notice(string ip, string port)
+    [InlineData("localhost", "5101", true)]
+    [InlineData("127.0.0.1", "port", true)]
+    [InlineData("127.0.0.1", "70000", true)]
+    [InlineData("", "", false)]
+    public void An_unusable_address_gives_no_session_and_no_notice(string ip, string port, bool badText)
     {
         Assert.True(StartFramework());
+        using var cap = Vesk.Engine.Log.Capture();
         Assert.Null(Tcp.AsyncConnect<RecordingSession, RecordingDispatcher>(ip, port));
         Tcp.DipatchNetworkInterMessage();
         Assert.Empty(Recorder.Notices);
+
+        // The endpoint's complaint (an empty text is the any-address, not an error), then the engine's, then the facade's.
+        var errors = cap.Errors;
+        Assert.Equal(badText, errors.Count > 0 && errors[0].StartsWith("IP(" + ip + ") Port(" + port + ") Error", StringComparison.Ordinal));
+        Assert.Matches(@"^TCPSession\(\d+\) connect begin failed, IP\(" + Regex.Escape(ip) + @"\), Port\(" + Regex.Escape(port) + @"\)", errors[^2]);
+        Assert.StartsWith("Connect failed, IP(" + ip + "), Port(" + port + ")", errors[^1], StringComparison.Ordinal);
     }
 
     [Fact]
@@ -307,6 +316,106 @@ public sealed class LoopbackTests : NetTestBase
         Assert.Equal(2, factory.SerializerPoolCount);
     }
 
+    public static TheoryData<int[], int[]> ReceiveSplits => new()
+    {
+        // The two frames are 21 and 46 bytes long.
+        { new[] { 67 }, new[] { 2 } },
+        { new[] { 7, 10, 4, 46 }, new[] { 0, 0, 1, 2 } },
+        { new[] { 30, 37 }, new[] { 1, 2 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReceiveSplits))]
+    public void Each_receive_queues_the_frames_it_completes_in_arrival_order(int[] pieces, int[] queuedAfter)
+    {
+        Assert.True(StartFramework());
+        // A connected session whose receive loop never started, so the test plays its receives.
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Connect(_peer.EndPoint);
+        var session = StreamFrameTests.Offline();
+        session.SetNetworkReady(socket, session.DispatchHelper!);
+        session.SetConnected(true);
+
+        byte[] first = Frames.Make(1, 2, Frames.Body(5, 1)), second = Frames.Make(3, 4, Frames.Body(30, 2));
+        var stream = first.Concat(second).ToArray();
+        Assert.Equal(stream.Length, pieces.Sum());
+        var offset = 0;
+        for (var i = 0; i < pieces.Length; i++)
+        {
+            stream.AsSpan(offset, pieces[i]).CopyTo(session.AsyncRecvBuffer);
+            offset += pieces[i];
+            Assert.True(session.ProcessReceivedData(pieces[i]));
+            Tcp.DipatchNetworkInterMessage();
+            Assert.Equal(queuedAfter[i], Recorder.Count(Frame));
+        }
+        Assert.Equal(new[] { ((byte)1, (byte)2), ((byte)3, (byte)4) }, FrameNotices().Select(n => (n.Class, n.Event)));
+        Assert.Equal(new[] { first[16..], second[16..] }, FrameNotices().Select(n => n.Body));
+        Assert.Equal(stream.Length, session.TotalParingSize);
+    }
+
+    sealed class LineRecorder : ILogWriter
+    {
+        public readonly System.Collections.Concurrent.ConcurrentQueue<string> Lines = new();
+        public override bool OnInit() => true;
+        public override bool OnWrite(ENUM_LOG_TYPE logType, string logString)
+        {
+            Lines.Enqueue(logString);
+            return true;
+        }
+        public override void OnRelease() { }
+    }
+
+    [Fact]
+    public void A_receive_failure_and_send_failures_at_the_same_moment_give_one_disconnect_notice()
+    {
+        var lines = new LineRecorder();
+        LogManager.Instance!.SetLogWriter(lines, (int)ENUM_LOG_TYPE.LOG_TYPE_DEFAULT);
+        try
+        {
+            var (session, server) = Connected();
+            var factory = (MessageFactory<StreamBinMessageSerializer, StreamBinMessageDeserializer>)session.MessageFactory!;
+            var sends = Enumerable.Range(0, 6).Select(_ => new AsyncIOResult { session = session, serializer = factory.AllocSerializer() }).ToList();
+            using var go = new Barrier(sends.Count + 1);
+            var threads = sends.Select(token => new Thread(() =>
+            {
+                go.SignalAndWait();
+                AsyncIO.CompleteSend(token, SocketError.ConnectionReset, 0, 16);
+            })).ToList();
+            threads.ForEach(t => t.Start());
+            go.SignalAndWait();
+            server.Reset();
+            threads.ForEach(t => t.Join());
+            // The receive side ends as well, whichever side claimed the notice first.
+            WaitUnpumped(() => lines.Lines.Any(l => l.Contains("recv callback proc failed", StringComparison.Ordinal)), "the receive fails");
+
+            Assert.True(PumpUntil(() => Recorder.Count(Disconnect) > 0));
+            Tcp.DipatchNetworkInterMessage();
+            Assert.Equal([ConnectSuccess, Disconnect], Kinds(session));
+            Assert.Single(lines.Lines, l => l == "TCPSession(" + session + ") disconnect");
+            Assert.Equal(sends.Count, factory.SerializerPoolCount);
+        }
+        finally
+        {
+            LogManager.Instance!.SetLogWriter(new EngineLogWriter(), (int)ENUM_LOG_TYPE.LOG_TYPE_DEFAULT);
+        }
+    }
+
+    [Fact]
+    public void Start_is_kept_once_running_and_stop_ends_the_send_worker()
+    {
+        Assert.True(Tcp.Start(false));
+        Assert.True(Tcp.Start(true));
+        Assert.Equal((true, false), (Tcp.IsRunning, Tcp.IsRunThread));
+        var queues = DispatcherCollection.Instance!;
+        Assert.Null(queues.GetDispatcherThread(DISPATCH_TYPE.DISPATCH_NETWORK_INTERNAL)!.ThreadAdapter);
+        var sendWorker = queues.GetDispatcherThread(DISPATCH_TYPE.DISPATCH_SEND)!.ThreadAdapter!;
+        Assert.True(sendWorker.IsRunning());
+
+        Tcp.Stop();
+        Assert.False(Tcp.IsRunning);
+        Assert.False(sendWorker.IsRunning());
+    }
+
     [Fact]
     public void Sessions_get_distinct_counter_ids_used_as_their_text_and_hash()
     {
@@ -318,6 +427,10 @@ public sealed class LoopbackTests : NetTestBase
         Tcp.RemoveClientSession(12345);
         Tcp.AddClientSession(a.SessionId, a);
         Tcp.AddClientSession(b.SessionId, b);
+        // Neither an unknown id nor a session that was never added changes the map.
+        Tcp.RemoveClientSession(b.SessionId + 1000);
+        Tcp.RemoveClientSession(new RecordingSession());
+        Assert.Equal(2, Tcp.GetClientSessionCount());
         Assert.Same(a, Tcp.GetFirstClient<RecordingSession>());
         Tcp.RemoveClientSession(a);
         Assert.Null(Tcp.GetFirstClient<RecordingSession>());
