@@ -37,13 +37,27 @@ public abstract class Component : Object
 
     public void SendMessage(string methodName, object? value = null) => _gameObject.SendMessage(methodName, value);
 
+    // True between OnEngineEnable and OnEngineDisable.
+    internal bool _engineLive;
+
+    /// <summary>The component became active and enabled (object active in the hierarchy, and enabled for a
+    /// behaviour): the place to join a system. Scripts get it right after OnEnable.</summary>
+    protected internal virtual void OnEngineEnable() { }
+
+    /// <summary>The component stopped being active and enabled, whichever way (disabled, an ancestor
+    /// deactivated, destroyed, its scene unloaded): the place to leave a system. Scripts get it right after OnDisable.</summary>
+    protected internal virtual void OnEngineDisable() { }
+
+    /// <summary>The component is being destroyed; called once, after OnEngineDisable.</summary>
+    protected internal virtual void OnEngineDestroy() { }
+
     /// <summary>Brings callbacks in line with the object's state; scripts override.</summary>
-    internal virtual void RefreshActivation(bool hierarchyChanged) { }
+    internal virtual void RefreshActivation(bool hierarchyChanged) => _gameObject._runtime.RefreshPlain(this);
 
     internal Component CloneMembers() => (Component)MemberwiseClone();
 
     /// <summary>Clears per-instance engine state after a memberwise copy.</summary>
-    internal virtual void ResetAfterClone() { }
+    internal virtual void ResetAfterClone() => _engineLive = false;
 }
 
 /// <summary>A component that can be switched on and off.</summary>

@@ -2,25 +2,6 @@ using Vesk.Engine.Rendering;
 
 namespace Vesk.Engine;
 
-/// <summary>Stages of a frame at which engine services (physics, animation, constraints, interface) take their turn.</summary>
-public enum FramePhase
-{
-    /// <summary>Each fixed step, before the fixed updates.</summary>
-    FixedStep,
-    /// <summary>After updates, routines and delayed calls.</summary>
-    AfterUpdate,
-    /// <summary>After late updates.</summary>
-    AfterLateUpdate,
-    /// <summary>After the scene's draw components, before the frame is shown.</summary>
-    Draw,
-}
-
-/// <summary>An engine service stepped by the frame.</summary>
-public interface IEngineSystem
-{
-    void Run(FramePhase phase, EngineRuntime runtime);
-}
-
 /// <summary>
 /// Owns one game world: objects, time, routines, scenes, templates, input and drawing. Hosts call
 /// <see cref="RunFrame"/> once per frame and stop when <see cref="HasQuit"/> turns true. The static entry
@@ -43,7 +24,7 @@ public sealed class EngineRuntime : IDisposable
     readonly List<Object> _pendingDestroy = new();
     readonly List<(Object Target, double Due)> _timedDestroy = new();
     readonly List<GameObject> _scratchRoots = new();
-    readonly List<IEngineSystem> _systems = new();
+    readonly List<EngineSystem> _systems = new();
     readonly Dictionary<string, Action> _scenes = new(StringComparer.Ordinal);
     bool _listsDirty;
 
@@ -113,9 +94,35 @@ public sealed class EngineRuntime : IDisposable
     internal float DeltaTime => _inFixedStep ? _fixedDelta : (float)_deltaTime;
     internal bool BuildingPrototype => _prototypeDepth > 0;
 
-    public void AddSystem(IEngineSystem system) => _systems.Add(system ?? throw new ArgumentNullException(nameof(system)));
+    /// <summary>Attaches a system; systems run in ascending <see cref="EngineSystem.Order"/>, ties in attach order.</summary>
+    public T AddSystem<T>(T system) where T : EngineSystem
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        if (system.Runtime != null) throw new InvalidOperationException(system.GetType().Name + " is already attached to a runtime.");
+        var at = _systems.Count;
+        while (at > 0 && _systems[at - 1].Order > system.Order) at--;
+        _systems.Insert(at, system);
+        system.Runtime = this;
+        system.OnAttached();
+        return system;
+    }
 
-    public void RemoveSystem(IEngineSystem system) => _systems.Remove(system);
+    public bool RemoveSystem(EngineSystem system)
+    {
+        if (system == null || !_systems.Remove(system)) return false;
+        try { system.OnDetached(); }
+        catch (Exception e) { Log.Error(system.GetType().Name + ".OnDetached failed: " + e); }
+        system.Runtime = null;
+        return true;
+    }
+
+    /// <summary>The attached system of type T (or derived from it), or null.</summary>
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        for (var i = 0; i < _systems.Count; i++)
+            if (_systems[i] is T t) return t;
+        return null;
+    }
 
     /// <summary>One frame: input, fixed steps, starts and updates, routines and delayed calls, late updates, drawing, end of frame.</summary>
     public void RunFrame()
@@ -186,6 +193,7 @@ public sealed class EngineRuntime : IDisposable
             {
                 RunSystems(FramePhase.FixedStep);
                 RunUpdates(_fixedUpdaters, CallbackMask.FixedUpdate);
+                RunSystems(FramePhase.AfterFixedUpdate);
             }
             finally
             {
@@ -233,10 +241,13 @@ public sealed class EngineRuntime : IDisposable
 
     void RunSystems(FramePhase phase)
     {
+        var bit = (FramePhases)(1 << (int)phase);
         for (var i = 0; i < _systems.Count; i++)
         {
-            try { _systems[i].Run(phase, this); }
-            catch (Exception e) { Log.Error(_systems[i].GetType().Name + " (" + phase + ") failed: " + e); }
+            var system = _systems[i];
+            if ((system.Phases & bit) == 0) continue;
+            try { system.Run(phase); }
+            catch (Exception e) { Log.Error(system.GetType().Name + " (" + phase + ") failed: " + e); }
         }
     }
 
@@ -322,13 +333,44 @@ public sealed class EngineRuntime : IDisposable
                 _pendingStart.Add(s);
             }
             try { s.RunOnEnable(); } catch (Exception e) { Failed(s, "OnEnable", e); }
+            if (s._enabledCalled && !s._destroyed && !s._dying) SetLive(s, true);
         }
         else if (!should && s._enabledCalled)
         {
             s._enabledCalled = false;
             try { s.RunOnDisable(); } catch (Exception e) { Failed(s, "OnDisable", e); }
+            SetLive(s, false);
         }
         if (!active && hierarchyChanged) Routines.StopAll(s);
+    }
+
+    /// <summary>Runs a non-script component's engine enable or disable hook as its state now asks.</summary>
+    internal void RefreshPlain(Component c)
+    {
+        if (c._destroyed || c._dying || c._gameObject._isPrototype) return;
+        SetLive(c, c._gameObject.activeInHierarchy && (c is not Behaviour b || b.enabled));
+    }
+
+    static void SetLive(Component c, bool live)
+    {
+        if (c._engineLive == live) return;
+        c._engineLive = live;
+        try
+        {
+            if (live) c.OnEngineEnable();
+            else c.OnEngineDisable();
+        }
+        catch (Exception e)
+        {
+            Failed(c, live ? "OnEngineEnable" : "OnEngineDisable", e);
+        }
+    }
+
+    static void EngineDestroy(Component c)
+    {
+        SetLive(c, false);
+        try { c.OnEngineDestroy(); }
+        catch (Exception e) { Failed(c, "OnEngineDestroy", e); }
     }
 
     internal void RefreshSubtree(GameObject go)
@@ -390,12 +432,17 @@ public sealed class EngineRuntime : IDisposable
         var components = go._components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is not ScriptBehaviour s) continue;
+            if (components[i] is not ScriptBehaviour s)
+            {
+                SetLive(components[i], false);
+                continue;
+            }
             if (s._enabledCalled)
             {
                 s._enabledCalled = false;
                 try { s.RunOnDisable(); } catch (Exception e) { Failed(s, "OnDisable", e); }
             }
+            SetLive(s, false);
             Routines.StopAll(s);
         }
         var children = go.transform._children;
@@ -412,6 +459,7 @@ public sealed class EngineRuntime : IDisposable
             {
                 try { s.RunOnDestroy(); } catch (Exception e) { Failed(s, "OnDestroy", e); }
             }
+            if (!go._isPrototype) EngineDestroy(c);
             c._destroyed = true;
         }
         var children = go.transform._children;
@@ -430,11 +478,13 @@ public sealed class EngineRuntime : IDisposable
                 try { s.RunOnDisable(); } catch (Exception e) { Failed(s, "OnDisable", e); }
             }
             Routines.StopAll(s);
+            SetLive(s, false);
             if (s._awoken)
             {
                 try { s.RunOnDestroy(); } catch (Exception e) { Failed(s, "OnDestroy", e); }
             }
         }
+        if (!c._gameObject._isPrototype) EngineDestroy(c);
         c._destroyed = true;
         c._gameObject._components.Remove(c);
         _listsDirty = true;
@@ -632,6 +682,11 @@ public sealed class EngineRuntime : IDisposable
         foreach (var root in _scratchRoots)
             if (!root._persistent) DestroyNow(root);
         _scratchRoots.Clear();
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            try { _systems[i].OnSceneUnloaded(); }
+            catch (Exception e) { Log.Error(_systems[i].GetType().Name + ".OnSceneUnloaded failed: " + e); }
+        }
         ActiveSceneName = name;
         try
         {

@@ -56,6 +56,7 @@ public abstract class ScriptBehaviour : Behaviour
 
     internal override void ResetAfterClone()
     {
+        base.ResetAfterClone();
         _awoken = _enabledCalled = _started = _startQueued = false;
         _liveRoutines = _liveInvokes = 0;
     }
