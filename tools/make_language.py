@@ -1,0 +1,73 @@
+# Writes the "Language" table: category, key, then the text in each of the nine languages.
+# Run from the repository root: python3 tools/make_language.py
+import sys
+COLS = ["KOR", "ENG", "ESP", "POR", "FRA", "CHT", "CHS", "IDN", "JPN"]
+R = []
+def row(cat, key, *texts):
+    assert len(texts) == 9, (cat, key, len(texts))
+    R.append((cat, str(key)) + texts)
+
+row("button", 1, "확인", "OK", "Aceptar", "OK", "OK", "確定", "确定", "OK", "OK")
+row("button", 5, "취소", "Cancel", "Cancelar", "Cancelar", "Annuler", "取消", "取消", "Batal", "キャンセル")
+row("error", 1, "버전이 낮습니다.\\n새 버전으로 업데이트해 주세요.", "This version is too old.\\nPlease update the game.", "Esta versión es demasiado antigua.\\nActualiza el juego.", "Esta versão é muito antiga.\\nAtualize o jogo.", "Cette version est trop ancienne.\\nMettez le jeu à jour.", "版本過舊。\\n請更新遊戲。", "版本过旧。\\n请更新游戏。", "Versi ini terlalu lama.\\nSilakan perbarui game.", "バージョンが古すぎます。\\nゲームを更新してください。")
+row("error", 2, "요청을 처리하지 못했습니다.\\n잠시 후 다시 시도해 주세요.", "Something went wrong.\\nPlease try again later.", "Algo salió mal.\\nInténtalo de nuevo más tarde.", "Algo deu errado.\\nTente novamente mais tarde.", "Une erreur est survenue.\\nRéessayez plus tard.", "發生錯誤。\\n請稍後再試。", "发生错误。\\n请稍后再试。", "Terjadi kesalahan.\\nSilakan coba lagi nanti.", "エラーが発生しました。\\nしばらくしてから再度お試しください。")
+row("error", 3, "닉네임은 2~20자로 입력해 주세요.", "A nickname has 2 to 20 characters.", "El apodo debe tener de 2 a 20 caracteres.", "O apelido deve ter de 2 a 20 caracteres.", "Le pseudo doit compter de 2 à 20 caractères.", "暱稱須為2~20個字。", "昵称须为2~20个字。", "Nama panggilan harus 2 sampai 20 karakter.", "ニックネームは2~20文字で入力してください。")
+row("error", 5, "지금은 서비스 중이 아닙니다.", "The service is not available right now.", "El servicio no está disponible ahora.", "O serviço não está disponível agora.", "Le service n'est pas disponible pour le moment.", "目前暫停服務。", "目前暂停服务。", "Layanan sedang tidak tersedia.", "現在サービスを停止しています。")
+row("error", 6, "게임을 종료하시겠습니까?", "Do you want to quit the game?", "¿Quieres salir del juego?", "Deseja sair do jogo?", "Voulez-vous quitter le jeu ?", "確定要結束遊戲嗎?", "确定要退出游戏吗?", "Keluar dari game?", "ゲームを終了しますか?")
+row("error", 7, "서버에 연결할 수 없어 오프라인으로 진행합니다.", "The server can't be reached. You are playing offline.", "No se puede conectar con el servidor. Juegas sin conexión.", "Não foi possível conectar ao servidor. Você está jogando offline.", "Le serveur est injoignable. Vous jouez hors ligne.", "無法連線至伺服器,將以離線模式進行。", "无法连接服务器,将以离线模式进行。", "Server tidak dapat dihubungi. Kamu bermain offline.", "サーバーに接続できないため、オフラインで遊びます。")
+row("error", 8, "온라인에서만 이용할 수 있습니다.", "Available online only.", "Disponible solo en línea.", "Disponível apenas online.", "Disponible uniquement en ligne.", "僅限線上使用。", "仅限在线使用。", "Hanya tersedia secara online.", "オンラインでのみ利用できます。")
+row("error", 9, "오프라인으로 플레이하시겠습니까?", "Play offline?", "¿Jugar sin conexión?", "Jogar offline?", "Jouer hors ligne ?", "要以離線模式遊玩嗎?", "要以离线模式游玩吗?", "Main secara offline?", "オフラインでプレイしますか?")
+row("label", 2, "사용할 수 있습니다.", "It is available.", "Está disponible.", "Está disponível.", "C'est disponible.", "可以使用。", "可以使用。", "Bisa digunakan.", "使用できます。")
+row("label", 3, "사용할 수 없습니다.", "It is not available.", "No está disponible.", "Não está disponível.", "Ce n'est pas disponible.", "無法使用。", "无法使用。", "Tidak bisa digunakan.", "使用できません。")
+row("label", 18, "{0} 스테이지 클리어 시 해제", "Unlocks after stage {0}", "Se desbloquea tras la fase {0}", "Desbloqueia após a fase {0}", "Débloqué après le niveau {0}", "通過第{0}關後解鎖", "通过第{0}关后解锁", "Terbuka setelah tahap {0}", "ステージ{0}クリアで解放")
+row("label", 45, "오프라인에서는 광고를 볼 수 없습니다.", "Adverts are not available offline.", "Los anuncios no están disponibles sin conexión.", "Os anúncios não estão disponíveis offline.", "Les publicités ne sont pas disponibles hors ligne.", "離線時無法觀看廣告。", "离线时无法观看广告。", "Iklan tidak tersedia saat offline.", "オフラインでは広告を見られません。")
+row("label", 53, "꿀 한 단지", "Jar of Honey", "Tarro de miel", "Pote de mel", "Pot de miel", "一罐蜂蜜", "一罐蜂蜜", "Sebotol Madu", "ハチミツひと瓶")
+row("label", 54, "꿀 한 바구니", "Basket of Honey", "Cesta de miel", "Cesta de mel", "Panier de miel", "一籃蜂蜜", "一篮蜂蜜", "Sekeranjang Madu", "ハチミツひとかご")
+row("label", 55, "꿀 한 통", "Barrel of Honey", "Barril de miel", "Barril de mel", "Tonneau de miel", "一桶蜂蜜", "一桶蜂蜜", "Setong Madu", "ハチミツひと樽")
+row("label", 56, "꿀 창고", "Honey Vault", "Almacén de miel", "Armazém de mel", "Réserve de miel", "蜂蜜倉庫", "蜂蜜仓库", "Gudang Madu", "ハチミツ倉庫")
+row("label", 57, "{0}을(를) 구매하시겠습니까?", "Buy {0}?", "¿Comprar {0}?", "Comprar {0}?", "Acheter {0} ?", "要購買{0}嗎?", "要购买{0}吗?", "Beli {0}?", "{0}を購入しますか?")
+row("label", 64, "받을 보상이 없습니다.", "There is nothing to claim.", "No hay nada que reclamar.", "Não há nada para resgatar.", "Il n'y a rien à récupérer.", "沒有可領取的獎勵。", "没有可领取的奖励。", "Tidak ada yang bisa diklaim.", "受け取れる報酬はありません。")
+row("label", 84, "크리스탈이 부족합니다.", "Not enough crystals.", "No tienes suficientes cristales.", "Cristais insuficientes.", "Pas assez de cristaux.", "水晶不足。", "水晶不足。", "Kristal tidak cukup.", "クリスタルが足りません。")
+row("label", 111, "자매 게임의 스토어 페이지를 여시겠습니까?", "Open the store page of the sister game?", "¿Abrir la página de la tienda del juego hermano?", "Abrir a página da loja do jogo irmão?", "Ouvrir la page de la boutique du jeu jumeau ?", "要開啟姊妹遊戲的商店頁面嗎?", "要打开姊妹游戏的商店页面吗?", "Buka halaman toko game saudara?", "姉妹ゲームのストアページを開きますか?")
+row("label", 112, "시리즈 게임의 스토어 페이지를 여시겠습니까?", "Open the store page of the series?", "¿Abrir la página de la tienda de la serie?", "Abrir a página da loja da série?", "Ouvrir la page de la boutique de la série ?", "要開啟系列遊戲的商店頁面嗎?", "要打开系列游戏的商店页面吗?", "Buka halaman toko seri ini?", "シリーズのストアページを開きますか?")
+row("label", 113, "게스트로 시작하시겠습니까?\\n게임을 지우면 기록이 사라질 수 있습니다.", "Start as a guest?\\nYour progress may be lost if you remove the game.", "¿Empezar como invitado?\\nTu progreso puede perderse si borras el juego.", "Começar como convidado?\\nSeu progresso pode ser perdido se remover o jogo.", "Commencer en invité ?\\nVotre progression peut être perdue si vous supprimez le jeu.", "要以訪客身分開始嗎?\\n刪除遊戲後紀錄可能會遺失。", "要以游客身份开始吗?\\n删除游戏后记录可能会丢失。", "Mulai sebagai tamu?\\nProgres bisa hilang jika game dihapus.", "ゲストで始めますか?\\nゲームを削除すると記録が消えることがあります。")
+row("label", 114, "이미 연동된 계정이 있습니다.\\n그 계정으로 바꾸시겠습니까?", "This account already exists.\\nSwitch to that account?", "Esta cuenta ya existe.\\n¿Cambiar a esa cuenta?", "Esta conta já existe.\\nMudar para essa conta?", "Ce compte existe déjà.\\nPasser à ce compte ?", "此帳號已存在。\\n要切換至該帳號嗎?", "此账号已存在。\\n要切换到该账号吗?", "Akun ini sudah ada.\\nBeralih ke akun itu?", "このアカウントはすでに存在します。\\nそのアカウントに切り替えますか?")
+row("review", 1, "게임을 평가해 주세요", "Rate the game", "Valora el juego", "Avalie o jogo", "Notez le jeu", "為遊戲評分", "为游戏评分", "Beri nilai game ini", "ゲームを評価してください")
+row("review", 2, "재미있게 즐기고 계신가요? 잠시 시간을 내어 평가해 주세요!", "Enjoying the game? Please take a moment to rate it!", "¿Te gusta el juego? ¡Tómate un momento para valorarlo!", "Está gostando do jogo? Tire um momento para avaliá-lo!", "Vous aimez le jeu ? Prenez un instant pour le noter !", "玩得開心嗎?請花點時間為我們評分!", "玩得开心吗?请花点时间为我们评分!", "Suka game ini? Luangkan waktu untuk memberi nilai!", "楽しんでいますか?ぜひ評価をお願いします!")
+
+UNITS = {
+ 101: ("장수풍뎅이", "Rhino Beetle", "Escarabajo rinoceronte", "Besouro-rinoceronte", "Scarabée rhinocéros", "獨角仙", "独角仙", "Kumbang Badak", "カブトムシ"),
+ 102: ("사슴벌레", "Stag Beetle", "Ciervo volante", "Besouro-veado", "Lucane", "鍬形蟲", "锹形虫", "Kumbang Tanduk", "クワガタ"),
+ 103: ("사마귀", "Mantis", "Mantis", "Louva-a-deus", "Mante", "螳螂", "螳螂", "Belalang Sembah", "カマキリ"),
+ 104: ("무당벌레", "Ladybug", "Mariquita", "Joaninha", "Coccinelle", "瓢蟲", "瓢虫", "Kumbang Koksi", "テントウムシ"),
+ 105: ("반딧불이", "Firefly", "Luciérnaga", "Vaga-lume", "Luciole", "螢火蟲", "萤火虫", "Kunang-kunang", "ホタル"),
+ 106: ("잠자리", "Dragonfly", "Libélula", "Libélula", "Libellule", "蜻蜓", "蜻蜓", "Capung", "トンボ"),
+ 107: ("귀뚜라미", "Cricket", "Grillo", "Grilo", "Grillon", "蟋蟀", "蟋蟀", "Jangkrik", "コオロギ"),
+ 108: ("말벌", "Hornet", "Avispón", "Vespão", "Frelon", "虎頭蜂", "胡蜂", "Tawon", "スズメバチ"),
+ 109: ("매미", "Cicada", "Cigarra", "Cigarra", "Cigale", "蟬", "蝉", "Tonggeret", "セミ"),
+ 110: ("소금쟁이", "Water Strider", "Zapatero", "Alfaiate", "Gerris", "水黽", "水黾", "Anggang-anggang", "アメンボ"),
+ 111: ("호박벌", "Bumblebee", "Abejorro", "Mamangava", "Bourdon", "熊蜂", "熊蜂", "Lebah Tukang Kayu", "マルハナバチ"),
+ 112: ("비단벌레", "Jewel Beetle", "Escarabajo joya", "Besouro-joia", "Bupreste", "吉丁蟲", "吉丁虫", "Kumbang Permata", "タマムシ"),
+ 201: ("폭탄먼지벌레", "Bombardier Beetle", "Escarabajo bombardero", "Besouro-bombardeiro", "Bombardier", "放屁蟲", "放屁虫", "Kumbang Pengebom", "ミイデラゴミムシ"),
+ 202: ("꿀벌 편대", "Honeybee Squad", "Escuadrón de abejas", "Esquadrão de abelhas", "Escadron d'abeilles", "蜜蜂小隊", "蜜蜂小队", "Pasukan Lebah", "ミツバチ部隊"),
+ 203: ("나방 정찰병", "Moth Scout", "Polilla exploradora", "Mariposa batedora", "Papillon éclaireur", "飛蛾斥候", "飞蛾斥候", "Ngengat Pengintai", "ガの偵察兵"),
+ 204: ("거미 사수", "Spider Gunner", "Araña artillera", "Aranha artilheira", "Araignée artilleuse", "蜘蛛射手", "蜘蛛射手", "Laba-laba Penembak", "クモの射手"),
+ 205: ("메뚜기 떼", "Locust Swarm", "Plaga de langostas", "Nuvem de gafanhotos", "Nuée de criquets", "蝗蟲群", "蝗虫群", "Kawanan Belalang", "バッタの群れ"),
+ 206: ("전갈 포수", "Scorpion Cannon", "Cañón escorpión", "Canhão escorpião", "Canon scorpion", "蠍子砲手", "蝎子炮手", "Meriam Kalajengking", "サソリ砲手"),
+}
+for cat in ("hero", "mega"):
+    for uid, names in UNITS.items():
+        row(cat, uid, *names)
+
+# Chinese and Japanese texts take full-width punctuation.
+FULL = str.maketrans({",": "，", "?": "？", "!": "！", "~": "～"})
+R = [r[:7] + (r[7].translate(FULL), r[8].translate(FULL), r[9], r[10].translate(FULL)) for r in R]
+
+out = sys.argv[1] if len(sys.argv) > 1 else "resources/Language.txt"
+with open(out, "w", encoding="utf-8", newline="\n") as f:
+    f.write("\t".join(["category", "key"] + COLS) + "\n")
+    for r in R:
+        for t in r:
+            assert "\t" not in t and "\n" not in t and not t.startswith('"') and t != "Null" and t != ""
+        f.write("\t".join(r) + "\n")
+print(len(R), "rows")
