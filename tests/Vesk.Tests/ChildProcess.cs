@@ -23,10 +23,10 @@ public static class ChildProcess
     /// <summary>A save's bytes: the writer's name, its save count, then a length that varies with the count, so a partial file cannot pass as whole.</summary>
     public static byte[] State(string name, int count)
     {
-        var bytes = new byte[8 + (count * 7919 % 6000)];
+        var bytes = new byte[8 + (int)((long)count * 7919 % 6000)];
         BinaryPrimitives.WriteInt32LittleEndian(bytes, name[0]);
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), count);
-        bytes.AsSpan(8).Fill((byte)(count + name[0]));
+        bytes.AsSpan(8).Fill((byte)((count + name[0]) & 0xFF));
         return bytes;
     }
 

@@ -60,7 +60,7 @@ public sealed class SharedDataFolderTests : IDisposable
             using var c = Writer("C", 0.3);
             run = c.Finish();
         }
-        Assert.Equal(0, run.Code);
+        Assert.True(run.Code == 0, $"exit {run.Code}: {run.Err}");
         Assert.Contains("cannot read " + FilePath, run.Err);
         Assert.Single(run.Err.Split('\n'), line => line.StartsWith("[error]", StringComparison.Ordinal));
         Assert.Equal(before, File.ReadAllBytes(FilePath));
