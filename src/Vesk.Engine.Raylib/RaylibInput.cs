@@ -4,7 +4,10 @@ using R = Raylib_cs.Raylib;
 
 namespace Vesk.Engine.Raylib;
 
-/// <summary>Samples the window's mouse, touch screen, keyboard and typed text into the engine's input frame.</summary>
+/// <summary>
+/// Samples the window's mouse, touch screen, keyboard and typed text into the engine's input frame.
+/// Raylib's screen points already follow the engine's convention: pixels, origin top left, y down.
+/// </summary>
 public sealed class RaylibInput : IInputSource
 {
     // The mouse plays finger 0; a touch screen's own points are used when the mouse is not pressed.
@@ -53,12 +56,12 @@ public sealed class RaylibInput : IInputSource
     private static void SampleText(InputFrame frame)
     {
         for (var c = R.GetCharPressed(); c != 0; c = R.GetCharPressed())
-        {
-            if (c <= 0xFFFF)
-                frame.AddText((char)c);
-            else if (c <= 0x10FFFF)
-                frame.AddText(char.ConvertFromUtf32(c));
-        }
+            frame.AddCodepoint(c);
+        // Editing keys repeat while held, as typed characters do.
+        if (R.IsKeyPressed(KeyboardKey.Backspace) || R.IsKeyPressedRepeat(KeyboardKey.Backspace))
+            frame.AddBackspace();
+        if (R.IsKeyPressed(KeyboardKey.Enter) || R.IsKeyPressedRepeat(KeyboardKey.Enter) || R.IsKeyPressed(KeyboardKey.KpEnter))
+            frame.AddEnter();
     }
 
     private void SampleMouse(InputFrame frame)
