@@ -46,9 +46,11 @@ public sealed class RaylibInput : IInputSource
     {
         foreach (var (raylib, engine) in Keys)
         {
-            if (R.IsKeyPressed(raylib))
+            // A key pressed and let go within one frame is both, so it never stays held.
+            var pressed = R.IsKeyPressed(raylib);
+            if (pressed)
                 frame.KeyPressed(engine);
-            else if (R.IsKeyReleased(raylib))
+            if (R.IsKeyReleased(raylib) || (pressed && !R.IsKeyDown(raylib)))
                 frame.KeyReleased(engine);
         }
     }
@@ -64,6 +66,7 @@ public sealed class RaylibInput : IInputSource
             frame.AddEnter();
     }
 
+    // A click shorter than a frame begins in one frame and ends in the next, rather than staying down.
     private void SampleMouse(InputFrame frame)
     {
         var pos = R.GetMousePosition();
@@ -72,7 +75,7 @@ public sealed class RaylibInput : IInputSource
             _mouseDown = true;
             frame.AddTouch(MouseFinger, TouchPhase.Began, pos);
         }
-        else if (_mouseDown && R.IsMouseButtonReleased(MouseButton.Left))
+        else if (_mouseDown && (R.IsMouseButtonReleased(MouseButton.Left) || !R.IsMouseButtonDown(MouseButton.Left)))
         {
             _mouseDown = false;
             frame.AddTouch(MouseFinger, TouchPhase.Ended, pos, pos - _mouseLast);

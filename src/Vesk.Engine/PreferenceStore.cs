@@ -115,6 +115,7 @@ public sealed class PreferenceStore
                 if (OperatingSystem.IsWindows()) Directory.CreateDirectory(Folder);
                 else Directory.CreateDirectory(Folder, FolderMode);
             }
+            RemoveOrphans();
             // A read-only folder or file system only shows itself when a file is made there.
             try
             {
@@ -129,6 +130,33 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             return e.Message;
+        }
+    }
+
+    /// <summary>Removes temporary files left by saves of processes that are gone (a crash mid-save); a live process's stay.</summary>
+    void RemoveOrphans()
+    {
+        foreach (var path in Directory.EnumerateFiles(Folder, FileName + ".*" + TempSuffix))
+        {
+            var name = Path.GetFileName(path);
+            var pidText = name.AsSpan(FileName.Length + 1);
+            var dash = pidText.IndexOf('-');
+            if (dash <= 0 || !int.TryParse(pidText[..dash], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)) continue;
+            if (pid == Environment.ProcessId || ProcessAlive(pid)) continue;
+            TryDelete(path);
+        }
+    }
+
+    static bool ProcessAlive(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+        {
+            return false;
         }
     }
 

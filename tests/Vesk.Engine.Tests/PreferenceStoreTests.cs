@@ -50,6 +50,19 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(log.Errors);
     }
 
+    [Fact]
+    public void Temporary_files_of_gone_processes_are_removed_and_those_of_live_ones_kept()
+    {
+        Seeded();
+        var gone = FilePath + "." + int.MaxValue + "-0123456789abcdef.tmp";
+        var live = FilePath + "." + Environment.ProcessId + "-0123456789abcdef.tmp";
+        File.WriteAllBytes(gone, new byte[] { 1 });
+        File.WriteAllBytes(live, new byte[] { 2 });
+        AssertSeeded(new PreferenceStore(_folder));
+        Assert.False(File.Exists(gone));
+        Assert.True(File.Exists(live));
+    }
+
     public static TheoryData<string, Exception> Faults => new()
     {
         { "disk error", new IOException("disk full") },
