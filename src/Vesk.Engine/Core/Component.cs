@@ -39,6 +39,8 @@ public abstract class Component : Object
 
     // True between OnEngineEnable and OnEngineDisable.
     internal bool _engineLive;
+    // True once the runtime took the component in (update lists, callbacks); never twice.
+    internal bool _registered;
 
     /// <summary>The component became active and enabled (object active in the hierarchy, and enabled for a
     /// behaviour): the place to join a system. Scripts get it right after OnEnable.</summary>
@@ -57,7 +59,7 @@ public abstract class Component : Object
     internal Component CloneMembers() => (Component)MemberwiseClone();
 
     /// <summary>Clears per-instance engine state after a memberwise copy.</summary>
-    internal virtual void ResetAfterClone() => _engineLive = false;
+    internal virtual void ResetAfterClone() => _engineLive = _registered = false;
 }
 
 /// <summary>A component that can be switched on and off.</summary>
@@ -115,8 +117,9 @@ public sealed class Transform : Component
     public void SetParent(Transform? newParent)
     {
         if (newParent == _parent) return;
-        if (_destroyed) return;
-        if (newParent != null && newParent._destroyed) throw new ArgumentException("The new parent is destroyed.", nameof(newParent));
+        // An object being destroyed goes with its tree.
+        if (_destroyed || _dying) return;
+        if (newParent != null && (newParent._destroyed || newParent._dying)) throw new ArgumentException("The new parent is destroyed.", nameof(newParent));
         for (var t = newParent; t != null; t = t._parent)
             if (t == this) throw new ArgumentException("An object cannot become a child of itself or of its own descendants.", nameof(newParent));
         var go = _gameObject;

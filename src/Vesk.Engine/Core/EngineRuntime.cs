@@ -40,6 +40,8 @@ public sealed class EngineRuntime : IDisposable
 
     string? _pendingScene;
     AsyncOperation? _pendingOperation;
+    // Asynchronous loads replaced by a later request before their switch; they end when the switch happens.
+    readonly List<AsyncOperation> _supersededOperations = new();
     bool _operationReady;
     int _prototypeDepth;
     bool _quitRequested;
@@ -90,6 +92,8 @@ public sealed class EngineRuntime : IDisposable
     internal void RemoveQuitting(Action a) => Quitting -= a;
 
     internal double TimeNow => _time;
+    // Inside a fixed step, game code reads the fixed clock as the time.
+    internal double ReadTime => _inFixedStep ? _fixedTime : _time;
     internal double RealtimeNow => Clock.Now - _startNow;
     internal float DeltaTime => _inFixedStep ? _fixedDelta : (float)_deltaTime;
     internal bool BuildingPrototype => _prototypeDepth > 0;
@@ -183,8 +187,10 @@ public sealed class EngineRuntime : IDisposable
     void RunFixedSteps()
     {
         _fixedAccumulator += _deltaTime;
-        // A hair of tolerance, so a step that adds up to exactly one fixed step is not lost to rounding.
-        while (_fixedAccumulator >= _fixedDelta - 1e-9)
+        // A tolerance relative to the step, so frames that add up to exactly one step (0.1 s frames, a 0.1f step
+        // that is a hair above 0.1) are not a step short.
+        var tolerance = _fixedDelta * 1e-5;
+        while (_fixedAccumulator >= _fixedDelta - tolerance)
         {
             _fixedAccumulator -= _fixedDelta;
             _fixedTime += _fixedDelta;
@@ -296,8 +302,12 @@ public sealed class EngineRuntime : IDisposable
 
     internal int RootIndex(GameObject go) => _roots.IndexOf(go);
 
+    /// <summary>Brings a component into the world: update lists, then its callbacks. Once per component, however
+    /// it was made (added, or copied and then woken with its tree).</summary>
     internal void OnComponentAdded(Component c)
     {
+        if (c._registered || c._destroyed) return;
+        c._registered = true;
         if (c is ScriptBehaviour s)
         {
             s._mask = ScriptBehaviour.MaskOf(s.GetType());
@@ -312,7 +322,7 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Runs Awake, OnEnable or OnDisable as the script's state now asks.</summary>
     internal void RefreshScript(ScriptBehaviour s, bool hierarchyChanged)
     {
-        if (s._destroyed || s._dying) return;
+        if (s._destroyed || s._dying || !s._registered) return;
         var go = s._gameObject;
         if (go._isPrototype) return;
         var active = go.activeInHierarchy;
@@ -347,7 +357,7 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Runs a non-script component's engine enable or disable hook as its state now asks.</summary>
     internal void RefreshPlain(Component c)
     {
-        if (c._destroyed || c._dying || c._gameObject._isPrototype) return;
+        if (c._destroyed || c._dying || !c._registered || c._gameObject._isPrototype) return;
         SetLive(c, c._gameObject.activeInHierarchy && (c is not Behaviour b || b.enabled));
     }
 
@@ -373,13 +383,44 @@ public sealed class EngineRuntime : IDisposable
         catch (Exception e) { Failed(c, "OnEngineDestroy", e); }
     }
 
-    internal void RefreshSubtree(GameObject go)
+    // Walks over a hierarchy run callbacks that may add, destroy or move what is being walked, so they go over a
+    // snapshot taken first; each entry is then judged by where it is now. The snapshots are pooled (walks nest).
+    readonly Stack<List<Component>> _walkPool = new();
+
+    internal List<Component> Snapshot(GameObject go)
+    {
+        var list = _walkPool.Count > 0 ? _walkPool.Pop() : new List<Component>();
+        Gather(go, list);
+        return list;
+    }
+
+    internal void Release(List<Component> list)
+    {
+        list.Clear();
+        _walkPool.Push(list);
+    }
+
+    static void Gather(GameObject go, List<Component> into)
     {
         if (go._destroyed) return;
         var components = go._components;
-        for (var i = 0; i < components.Count; i++) components[i].RefreshActivation(true);
+        for (var i = 0; i < components.Count; i++) into.Add(components[i]);
         var children = go.transform._children;
-        for (var i = 0; i < children.Count; i++) RefreshSubtree(children[i]._gameObject);
+        for (var i = 0; i < children.Count; i++) Gather(children[i]._gameObject, into);
+    }
+
+    /// <summary>Switches every component of the subtree as its state now asks: each one still present exactly once,
+    /// and one that left the subtree during the walk by its new place.</summary>
+    internal void RefreshSubtree(GameObject go)
+    {
+        if (go._destroyed) return;
+        var walk = Snapshot(go);
+        for (var i = 0; i < walk.Count; i++)
+        {
+            var c = walk[i];
+            if (!c._destroyed) c.RefreshActivation(true);
+        }
+        Release(walk);
     }
 
     internal void QueueDestroy(Object obj, float delay)
@@ -408,8 +449,10 @@ public sealed class EngineRuntime : IDisposable
     void DestroyObject(GameObject go)
     {
         MarkDying(go);
-        DisableTree(go);
-        DestroyTree(go);
+        var walk = Snapshot(go);
+        DisableAll(walk);
+        DestroyAll(walk);
+        Release(walk);
         var t = go.transform;
         if (t._parent != null)
         {
@@ -427,14 +470,16 @@ public sealed class EngineRuntime : IDisposable
         foreach (var child in go.transform._children) MarkDying(child._gameObject);
     }
 
-    void DisableTree(GameObject go)
+    /// <summary>Switches off every component of a snapshot; template sources also lose their delayed calls.</summary>
+    void DisableAll(List<Component> walk, bool cancelInvokes = false)
     {
-        var components = go._components;
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; i < walk.Count; i++)
         {
-            if (components[i] is not ScriptBehaviour s)
+            var c = walk[i];
+            if (c._destroyed) continue;
+            if (c is not ScriptBehaviour s)
             {
-                SetLive(components[i], false);
+                SetLive(c, false);
                 continue;
             }
             if (s._enabledCalled)
@@ -444,27 +489,25 @@ public sealed class EngineRuntime : IDisposable
             }
             SetLive(s, false);
             Routines.StopAll(s);
+            if (cancelInvokes) Invokes.Cancel(s, null, null);
         }
-        var children = go.transform._children;
-        for (var i = 0; i < children.Count; i++) DisableTree(children[i]._gameObject);
     }
 
-    void DestroyTree(GameObject go)
+    void DestroyAll(List<Component> walk)
     {
-        var components = go._components;
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; i < walk.Count; i++)
         {
-            var c = components[i];
+            var c = walk[i];
+            if (c._destroyed) continue;
             if (c is ScriptBehaviour { _awoken: true } s)
             {
                 try { s.RunOnDestroy(); } catch (Exception e) { Failed(s, "OnDestroy", e); }
             }
-            if (!go._isPrototype) EngineDestroy(c);
+            if (!c._gameObject._isPrototype) EngineDestroy(c);
             c._destroyed = true;
         }
-        var children = go.transform._children;
-        for (var i = 0; i < children.Count; i++) DestroyTree(children[i]._gameObject);
-        go._destroyed = true;
+        for (var i = 0; i < walk.Count; i++)
+            if (walk[i] is Transform t) t._gameObject._destroyed = true;
     }
 
     void DestroyComponent(Component c)
@@ -535,7 +578,9 @@ public sealed class EngineRuntime : IDisposable
             go.transform._parent = null;
         }
         else RemoveRoot(go);
-        DisableTree(go);
+        var walk = Snapshot(go);
+        DisableAll(walk, cancelInvokes: true);
+        Release(walk);
         MarkPrototype(go);
         _listsDirty = true;
     }
@@ -632,7 +677,13 @@ public sealed class EngineRuntime : IDisposable
     public void LoadScene(string name)
     {
         if (!CheckScene(name)) return;
+        Supersede();
         _pendingScene = name;
+    }
+
+    void Supersede()
+    {
+        if (_pendingOperation != null) _supersededOperations.Add(_pendingOperation);
         _pendingOperation = null;
     }
 
@@ -641,6 +692,7 @@ public sealed class EngineRuntime : IDisposable
     public AsyncOperation? LoadSceneAsync(string name)
     {
         if (!CheckScene(name)) return null;
+        Supersede();
         _pendingScene = name;
         _pendingOperation = new AsyncOperation();
         _operationReady = false;
@@ -672,16 +724,14 @@ public sealed class EngineRuntime : IDisposable
         _pendingScene = null;
         _pendingOperation = null;
         SwitchScene(name);
+        for (var i = 0; i < _supersededOperations.Count; i++) _supersededOperations[i].Complete();
+        _supersededOperations.Clear();
         op?.Complete();
     }
 
     void SwitchScene(string name)
     {
-        _scratchRoots.Clear();
-        _scratchRoots.AddRange(_roots);
-        foreach (var root in _scratchRoots)
-            if (!root._persistent) DestroyNow(root);
-        _scratchRoots.Clear();
+        DestroyRoots(keepPersistent: true);
         for (var i = 0; i < _systems.Count; i++)
         {
             try { _systems[i].OnSceneUnloaded(); }
@@ -696,6 +746,23 @@ public sealed class EngineRuntime : IDisposable
         {
             Log.Error("Scene '" + name + "' builder failed: " + e);
         }
+    }
+
+    /// <summary>Destroys the root objects (but the persistent ones when asked). OnDestroy handlers may make objects
+    /// (a singleton read, say); those belong to what is being destroyed, so the sweep repeats until none is left.</summary>
+    void DestroyRoots(bool keepPersistent)
+    {
+        const int MaxSweeps = 16;
+        for (var sweep = 0; sweep < MaxSweeps; sweep++)
+        {
+            _scratchRoots.Clear();
+            foreach (var root in _roots)
+                if (!keepPersistent || !root._persistent) _scratchRoots.Add(root);
+            if (_scratchRoots.Count == 0) return;
+            foreach (var root in _scratchRoots) DestroyNow(root);
+            _scratchRoots.Clear();
+        }
+        Log.Error("Objects were still being made by OnDestroy handlers after " + MaxSweeps + " sweeps; the rest stay.");
     }
 
     // ---- quitting ----
@@ -749,14 +816,7 @@ public sealed class EngineRuntime : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        // OnDestroy handlers may create objects (a singleton read, say); sweep until nothing is left.
-        for (var sweep = 0; sweep < 8 && _roots.Count > 0; sweep++)
-        {
-            _scratchRoots.Clear();
-            _scratchRoots.AddRange(_roots);
-            foreach (var root in _scratchRoots) DestroyNow(root);
-        }
-        _scratchRoots.Clear();
+        DestroyRoots(keepPersistent: false);
         Templates.Clear();
         Routines.Clear();
         Invokes.Clear();

@@ -79,7 +79,7 @@ public sealed class GameObject : Object
 
     Component Attach(Component component)
     {
-        if (_destroyed) throw new InvalidOperationException("Cannot add a component to the destroyed object " + Name);
+        if (_destroyed || _dying) throw new InvalidOperationException("Cannot add a component to the destroyed object " + Name);
         if (component is Transform) throw new InvalidOperationException("An object has exactly one transform.");
         component._gameObject = this;
         _components.Add(component);

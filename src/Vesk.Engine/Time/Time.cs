@@ -37,8 +37,8 @@ public static class Time
         }
     }
 
-    /// <summary>Scaled seconds since start, at the beginning of this frame.</summary>
-    public static float time => (float)R.TimeNow;
+    /// <summary>Scaled seconds since start, at the beginning of this frame; inside a fixed step, the fixed clock.</summary>
+    public static float time => (float)R.ReadTime;
 
     public static float unscaledTime => (float)R._unscaledTime;
 
