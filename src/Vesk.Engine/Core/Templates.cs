@@ -30,7 +30,7 @@ public sealed class TemplateRegistry
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         if (!prototype.Alive()) throw new ArgumentException("A template source must be a live object.", nameof(prototype));
-        _runtime.MakePrototype(prototype);
+        _runtime.Graph.MakePrototype(prototype);
         _builders.Remove(path);
         _prototypes[path] = prototype;
     }
@@ -46,7 +46,7 @@ public sealed class TemplateRegistry
         GameObject? built;
         try
         {
-            built = _runtime.BuildPrototype(builder);
+            built = _runtime.Graph.BuildPrototype(builder);
         }
         catch (Exception e)
         {
@@ -54,7 +54,7 @@ public sealed class TemplateRegistry
             return null;
         }
         if (!built.Alive()) return null;
-        _runtime.MakePrototype(built);
+        _runtime.Graph.MakePrototype(built);
         _prototypes[path] = built;
         return built;
     }
@@ -89,7 +89,7 @@ public static class Templates
     public static T InScene<T>(Func<T> make)
     {
         ArgumentNullException.ThrowIfNull(make);
-        return EngineRuntime.Require().OutsidePrototype(make);
+        return EngineRuntime.Require().Graph.OutsidePrototype(make);
     }
 }
 
@@ -122,11 +122,7 @@ internal static class Cloner
         foreach (var value in map.Values)
             if (value is Component c and not Transform) copied.Add(c);
         foreach (var c in copied) CopyFields(c, map);
-        if (parent != null)
-        {
-            copy.transform._parent = parent;
-            parent._children.Add(copy.transform);
-        }
+        if (parent != null) copy.transform.Link(parent);
         if (position is { } p) copy.transform.position = p;
         if (rotation is { } r) copy.transform.rotation = r;
         if (!prototype) Register(copy, runtime);
@@ -135,7 +131,7 @@ internal static class Cloner
 
     static GameObject CopyTree(GameObject source, EngineRuntime runtime, bool prototype, Dictionary<object, object> map, bool isRoot)
     {
-        var copy = new GameObject(source.Name, runtime, prototype, addToRoots: isRoot && !prototype);
+        var copy = new GameObject(source.Name, runtime, prototype, linked: isRoot);
         map[source] = copy;
         copy.Tag = source.Tag;
         copy.Layer = source.Layer;
@@ -159,8 +155,7 @@ internal static class Cloner
         {
             if (child._destroyed) continue;
             var childCopy = CopyTree(child._gameObject, runtime, prototype, map, isRoot: false);
-            childCopy.transform._parent = copy.transform;
-            copy.transform._children.Add(childCopy.transform);
+            childCopy.transform.Link(copy.transform);
         }
         return copy;
     }
@@ -169,10 +164,10 @@ internal static class Cloner
     {
         // The whole tree is listed before the first callback, so a callback that adds, destroys or moves parts of
         // it neither hides a component from registration nor registers one twice; parents come first.
-        var walk = runtime.Snapshot(go);
+        var walk = runtime.Graph.Snapshot(go);
         for (var i = 0; i < walk.Count; i++)
-            if (walk[i] is not Transform) runtime.OnComponentAdded(walk[i]);
-        runtime.Release(walk);
+            if (walk[i] is not Transform) runtime.Scripts.Register(walk[i]);
+        runtime.Graph.Release(walk);
     }
 
     internal static void MarkDestroyed(GameObject go)
