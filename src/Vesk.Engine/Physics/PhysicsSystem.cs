@@ -55,6 +55,8 @@ public sealed class PhysicsSystem : EngineSystem
     /// <summary>Edge of a broadphase cell in world units; 0 (the default) picks it each step from the colliders' sizes.</summary>
     public float CellSize { get; set; }
 
+    internal List<Collider> Colliders => _colliders;
+
     /// <summary>Colliders taking part, live or leaving.</summary>
     public int ColliderCount => _colliders.Count;
 
