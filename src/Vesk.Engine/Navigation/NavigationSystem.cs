@@ -1,0 +1,346 @@
+using System.Numerics;
+
+namespace Vesk.Engine;
+
+/// <summary>
+/// The navigation surface of a runtime and its agents. Once a frame, after the animators, each agent steps towards
+/// its destination by its speed times the step of <see cref="TimeSource"/> (the engine's frame time unless the game
+/// sets its own clock), then agents closer than their radii are pushed apart, never onto unwalkable cells.
+/// Searches are rooted at the destination cell and shared by every agent heading there.
+/// </summary>
+public sealed class NavigationSystem : EngineSystem
+{
+    const int CachedSearches = 16;
+    const int Lookahead = 16;
+    const int SeparationPasses = 2;
+
+    internal readonly MemberList<NavMeshAgent> Members = new();
+    readonly GridSearch[] _searches = new GridSearch[CachedSearches];
+    readonly GridSearch _scratch = new();
+    NavMeshSurface? _owner;
+    int _version;
+    long _tick;
+
+    // Crowd buckets: agents chained per bucket of the surface.
+    int[] _bucketHead = Array.Empty<int>();
+    int[] _bucketNext = Array.Empty<int>();
+    NavMeshAgent[] _live = Array.Empty<NavMeshAgent>();
+    int _liveCount;
+
+    public NavigationSystem()
+    {
+        for (var i = 0; i < _searches.Length; i++) _searches[i] = new GridSearch();
+    }
+
+    public static NavigationSystem For(EngineRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.GetSystem<NavigationSystem>() ?? runtime.AddSystem(new NavigationSystem());
+    }
+
+    public override FramePhases Phases => FramePhases.AfterUpdate;
+
+    public override int Order => 100;
+
+    /// <summary>The seconds agents advance this frame; null takes the engine's scaled frame time. A clock that
+    /// stops (returns 0) freezes every agent.</summary>
+    public Func<float>? TimeSource { get; set; }
+
+    internal NavGrid? Grid { get; private set; }
+
+    public bool HasSurface => Grid != null;
+
+    public int AgentCount => Members.Count;
+
+    internal NavGrid? GridOf(NavMeshSurface surface) => _owner == surface ? Grid : null;
+
+    /// <summary>Whether the point lies over a walkable cell of the surface.</summary>
+    public bool IsWalkable(Vector3 point) => Grid != null && Grid.IsWalkable(point);
+
+    internal void Bake(NavMeshSurface surface)
+    {
+        var w = Math.Max(surface.sizeX, 0);
+        var d = Math.Max(surface.sizeZ, 0);
+        var cell = surface.cellSize;
+        var origin = surface.Origin;
+        var walk = new bool[w * d];
+        var flags = surface.walkFlags;
+        for (var i = 0; i < walk.Length && i < flags.Length; i++) walk[i] = flags[i];
+        if (surface.obstacleLayers != 0) MarkObstacles(surface, origin, cell, w, d, walk);
+        _owner = surface;
+        Grid = new NavGrid(origin, cell, w, d, walk, ++_version);
+        for (var i = 0; i < Members.Count; i++)
+        {
+            var a = Members[i];
+            if (((ISystemMember)a).IsMember) a.Rebaked();
+        }
+    }
+
+    void MarkObstacles(NavMeshSurface surface, Vector3 origin, float cell, int w, int d, bool[] walk)
+    {
+        var physics = Runtime!.GetSystem<PhysicsSystem>();
+        if (physics == null) return;
+        var height = MathF.Max(surface.obstacleHeight, 1e-3f);
+        var inset = cell * 0.02f;
+        foreach (var c in physics.Colliders)
+        {
+            if (!c.IsLive || c.isTrigger || c is MeshCollider || (surface.obstacleLayers & (1 << c.gameObject.Layer)) == 0) continue;
+            c.Refresh();
+            var lo = c._bounds.min;
+            var hi = c._bounds.max;
+            if (hi.Y < origin.Y || lo.Y > origin.Y + height) continue;
+            var x0 = Math.Max(0, (int)MathF.Floor((lo.X - origin.X) / cell));
+            var x1 = Math.Min(w - 1, (int)MathF.Floor((hi.X - origin.X) / cell));
+            var z0 = Math.Max(0, (int)MathF.Floor((lo.Z - origin.Z) / cell));
+            var z1 = Math.Min(d - 1, (int)MathF.Floor((hi.Z - origin.Z) / cell));
+            for (var z = z0; z <= z1; z++)
+                for (var x = x0; x <= x1; x++)
+                {
+                    var column = WorldShape.Box(
+                        new Vector3(origin.X + (x + 0.5f) * cell, origin.Y + height * 0.5f, origin.Z + (z + 0.5f) * cell),
+                        Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, new Vector3(cell * 0.5f - inset, height * 0.5f, cell * 0.5f - inset));
+                    if (c.OverlapsShape(column, column.Bounds())) walk[z * w + x] = false;
+                }
+        }
+    }
+
+    internal void Withdraw(NavMeshSurface surface)
+    {
+        if (_owner != surface) return;
+        _owner = null;
+        Grid = null;
+        _version++;
+        for (var i = 0; i < Members.Count; i++)
+        {
+            var a = Members[i];
+            if (((ISystemMember)a).IsMember) a.Rebaked();
+        }
+    }
+
+    /// <summary>The shared search rooted at <paramref name="goal"/>, made (or recycled) on demand.</summary>
+    internal GridSearch SearchFor(int goal)
+    {
+        var grid = Grid!;
+        GridSearch? oldest = null;
+        foreach (var s in _searches)
+        {
+            if (s.Root == goal && s.Version == grid.Version)
+            {
+                s.LastUsed = _tick;
+                return s;
+            }
+            if (oldest == null || s.LastUsed < oldest.LastUsed) oldest = s;
+        }
+        oldest!.Reset(grid, goal);
+        oldest.LastUsed = _tick;
+        return oldest;
+    }
+
+    /// <summary>The cell reachable from <paramref name="from"/> that lies nearest to <paramref name="goal"/>.</summary>
+    internal int NearestReachable(int from, int goal)
+    {
+        var grid = Grid!;
+        _scratch.Reset(grid, from);
+        _scratch.Exhaust();
+        var w = grid.Width;
+        var best = from;
+        var bestDistance = float.MaxValue;
+        for (var i = 0; i < grid.Count; i++)
+        {
+            if (!_scratch.IsClosed(i)) continue;
+            float dx = i % w - goal % w, dz = i / w - goal / w;
+            var distance = dx * dx + dz * dz;
+            if (distance < bestDistance || (distance == bestDistance && _scratch.Cost(i) < _scratch.Cost(best)))
+            {
+                bestDistance = distance;
+                best = i;
+            }
+        }
+        return best;
+    }
+
+    protected internal override void OnDetached() => Members.Clear();
+
+    protected internal override void OnSceneUnloaded()
+    {
+        if (_owner != null && !_owner.Alive()) Withdraw(_owner);
+    }
+
+    protected internal override void Run(FramePhase phase)
+    {
+        var dt = TimeSource != null ? TimeSource() : Runtime!.DeltaTime;
+        var grid = Grid;
+        if (dt > 0f && grid != null)
+        {
+            _tick++;
+            GatherLive();
+            for (var i = 0; i < _liveCount; i++) Step(_live[i], grid, dt);
+            Separate(grid);
+            for (var i = 0; i < _liveCount; i++)
+            {
+                var a = _live[i];
+                a.transform.position = a._next;
+            }
+        }
+        Members.Compact();
+    }
+
+    void GatherLive()
+    {
+        if (_live.Length < Members.Count) _live = new NavMeshAgent[Math.Max(Members.Count, _live.Length * 2)];
+        _liveCount = 0;
+        for (var i = 0; i < Members.Count; i++)
+        {
+            var a = Members[i];
+            if (((ISystemMember)a).IsMember && a.isOnNavMesh) _live[_liveCount++] = a;
+        }
+    }
+
+    void Step(NavMeshAgent a, NavGrid grid, float dt)
+    {
+        var pos = a.transform.position;
+        pos.Y = grid.Origin.Y;
+        a._next = pos;
+        a._velocity = Vector3.Zero;
+        if (!a.hasPath || a.isStopped) return;
+        if (a._gridVersion != grid.Version && !a.SetDestination(a.destination))
+        {
+            a.ResetPath();
+            return;
+        }
+        if (!grid.Nearest(pos, grid.Cell * 1.5f, out _, out var cell)) return;
+        var goal = a._goalCell;
+        var target = a.destination;
+        var search = SearchFor(goal);
+        if (!search.Reach(cell))
+        {
+            if (a._substituteFor != goal)
+            {
+                a._substituteFor = goal;
+                a._substitute = NearestReachable(cell, goal);
+            }
+            goal = a._substitute;
+            target = grid.Center(goal);
+            search = SearchFor(goal);
+            if (!search.Reach(cell)) return;
+        }
+        var toTarget = new Vector2(target.X - pos.X, target.Z - pos.Z);
+        if (toTarget.Length() <= a.stoppingDistance + 1e-4f) return;
+        if (a._cornerFor != goal || a._needCorner)
+        {
+            a._corner = Corner(a, grid, search, cell, pos, target);
+            a._cornerFor = goal;
+            a._needCorner = false;
+        }
+        var toCorner = new Vector2(a._corner.X - pos.X, a._corner.Z - pos.Z);
+        var distance = toCorner.Length();
+        var stride = a.speed * dt;
+        if (distance <= stride) a._needCorner = true;
+        if (distance < 1e-6f) return;
+        var move = toCorner / distance * MathF.Min(stride, distance);
+        var next = Slide(grid, pos, move, a);
+        a._next = next;
+        a._velocity = (next - pos) / dt;
+        if (a.updateRotation && (next - pos).LengthSquared() > 1e-12f)
+            a.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(next.X - pos.X, next.Z - pos.Z));
+    }
+
+    /// <summary>The farthest point along the search's cells towards the goal that the agent sees in a straight line.</summary>
+    static Vector3 Corner(NavMeshAgent a, NavGrid grid, GridSearch search, int cell, Vector3 pos, Vector3 target)
+    {
+        var parent = search.Parent(cell);
+        if (parent < 0) return target;
+        var best = grid.Center(parent);
+        var c = parent;
+        for (var k = 0; k < Lookahead; k++)
+        {
+            var p = search.Parent(c);
+            var candidate = p < 0 ? target : grid.Center(p);
+            if (!grid.LineOfSight(pos, candidate, a.radius)) break;
+            best = candidate;
+            if (p < 0) break;
+            c = p;
+        }
+        if (best == grid.Center(parent) && grid.LineOfSight(pos, target, a.radius)) return target;
+        return best;
+    }
+
+    /// <summary>Moves by <paramref name="move"/> (x and z), or along one axis of it, onto walkable cells only.</summary>
+    static Vector3 Slide(NavGrid grid, Vector3 pos, Vector2 move, NavMeshAgent? a)
+    {
+        var full = pos + new Vector3(move.X, 0f, move.Y);
+        if (grid.IsWalkable(full)) return full;
+        if (a != null) a._needCorner = true;
+        var alongX = pos + new Vector3(move.X, 0f, 0f);
+        if (grid.IsWalkable(alongX)) return alongX;
+        var alongZ = pos + new Vector3(0f, 0f, move.Y);
+        if (grid.IsWalkable(alongZ)) return alongZ;
+        return pos;
+    }
+
+    /// <summary>Pushes overlapping agents apart by half their overlap each, in buckets of the widest agent.</summary>
+    void Separate(NavGrid grid)
+    {
+        if (_liveCount < 2) return;
+        var widest = 0f;
+        for (var i = 0; i < _liveCount; i++) widest = MathF.Max(widest, _live[i].radius);
+        if (widest <= 0f) return;
+        var bucket = widest * 2f;
+        var bw = Math.Max(1, (int)MathF.Ceiling(grid.Width * grid.Cell / bucket) + 2);
+        var bd = Math.Max(1, (int)MathF.Ceiling(grid.Depth * grid.Cell / bucket) + 2);
+        if (_bucketHead.Length < bw * bd) _bucketHead = new int[bw * bd];
+        if (_bucketNext.Length < _liveCount) _bucketNext = new int[_live.Length];
+        for (var pass = 0; pass < SeparationPasses; pass++)
+        {
+            Array.Fill(_bucketHead, -1, 0, bw * bd);
+            for (var i = 0; i < _liveCount; i++)
+            {
+                var b = BucketOf(_live[i]._next, grid, bucket, bw, bd);
+                _bucketNext[i] = _bucketHead[b];
+                _bucketHead[b] = i;
+            }
+            for (var i = 0; i < _liveCount; i++)
+            {
+                var a = _live[i];
+                var bx = Math.Clamp((int)MathF.Floor((a._next.X - grid.Origin.X) / bucket) + 1, 0, bw - 1);
+                var bz = Math.Clamp((int)MathF.Floor((a._next.Z - grid.Origin.Z) / bucket) + 1, 0, bd - 1);
+                for (var z = Math.Max(0, bz - 1); z <= Math.Min(bd - 1, bz + 1); z++)
+                    for (var x = Math.Max(0, bx - 1); x <= Math.Min(bw - 1, bx + 1); x++)
+                        for (var j = _bucketHead[z * bw + x]; j >= 0; j = _bucketNext[j])
+                            if (j > i) Push(grid, a, _live[j], i, j);
+            }
+        }
+    }
+
+    static int BucketOf(Vector3 p, NavGrid grid, float bucket, int bw, int bd)
+    {
+        var bx = Math.Clamp((int)MathF.Floor((p.X - grid.Origin.X) / bucket) + 1, 0, bw - 1);
+        var bz = Math.Clamp((int)MathF.Floor((p.Z - grid.Origin.Z) / bucket) + 1, 0, bd - 1);
+        return bz * bw + bx;
+    }
+
+    static void Push(NavGrid grid, NavMeshAgent a, NavMeshAgent b, int i, int j)
+    {
+        var reach = a.radius + b.radius;
+        var d = new Vector2(b._next.X - a._next.X, b._next.Z - a._next.Z);
+        var lengthSquared = d.LengthSquared();
+        if (lengthSquared >= reach * reach) return;
+        Vector2 normal;
+        float length;
+        if (lengthSquared < 1e-10f)
+        {
+            // Exactly on top of each other: part along a direction fixed by the pair, so runs repeat.
+            var angle = (i * 7919 + j * 104729) % 360 * (MathF.PI / 180f);
+            normal = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            length = 0f;
+        }
+        else
+        {
+            length = MathF.Sqrt(lengthSquared);
+            normal = d / length;
+        }
+        var half = normal * ((reach - length) * 0.5f);
+        a._next = Slide(grid, a._next, -half, null);
+        b._next = Slide(grid, b._next, half, null);
+    }
+}
