@@ -47,7 +47,9 @@ public sealed class AudioSource : Behaviour
         set
         {
             _loop = value;
-            if (_main != null) _main.Loop = value;
+            if (_main == null || _main.Loop == value) return;
+            _main.Loop = value;
+            _system?.Refresh(this);
         }
     }
 
