@@ -192,8 +192,10 @@ def effect(name, role, number):
         noise(out, 0, len(out) / RATE - 0.01, rng, 0.6, 0.35 - 0.05 * kind, 0.03, release=0.1)
         tone(out, 0, 0.12, 160 + 40 * kind, 70, 0.5)
         return out
-    # A common effect: a family picked from the name's seed, varied by it.
-    family = rng.randrange(5)
+    # A common effect: a family told by a word of its name, else picked by its seed; varied by the seed.
+    family = next((f for words, f in EFFECT_WORDS if any(w in name for w in words)), None)
+    if family is None:
+        family = rng.randrange(6)
     pitch = rng.uniform(0.8, 1.4)
     if family == 0:  # blip up
         out = silence(0.2)
@@ -209,11 +211,25 @@ def effect(name, role, number):
         out = silence(0.8)
         for k, step in enumerate((0, 4, 7, 12)):
             tone(out, int(k * 0.12 * RATE), 0.32, 440 * pitch * 2 ** (step / 12), None, 0.3, "triangle", release=0.15)
-    else:  # thump
+    elif family == 4:  # thump
         out = silence(0.35)
         noise(out, 0, 0.3, rng, 0.6, 0.2, 0.02, release=0.2)
         tone(out, 0, 0.25, 120 * pitch, 45, 0.5, release=0.15)
+    else:  # falling
+        out = silence(0.7)
+        for k, step in enumerate((7, 4, 0, -5)):
+            tone(out, int(k * 0.15 * RATE), 0.3, 330 * pitch * 2 ** (step / 12), None, 0.3, "square", release=0.15)
     return out
+
+
+EFFECT_WORDS = (
+    (("button", "click"), 2),
+    (("fail", "empty", "dead"), 5),
+    (("clear", "go", "next", "free", "replay"), 3),
+    (("blast", "bomb", "boss"), 4),
+    (("heal", "pickup", "power", "speed", "rapid"), 1),
+    (("spawn", "appear", "support"), 0),
+)
 
 
 SCALES = ((0, 2, 4, 5, 7, 9, 11), (0, 2, 3, 5, 7, 8, 10), (0, 2, 4, 7, 9), (0, 3, 5, 7, 10))
