@@ -1,0 +1,108 @@
+using Vesk.Engine;
+
+public static partial class InGameEnum
+{
+    /// <summary>Game events that show an effect, by their <c>BgEffect</c> row.</summary>
+    public enum BG_EFFECT_TYPE
+    {
+        BOSS = 1,
+        UNIT_DEAD = 2,
+        UNIT_SPAWN = 3,
+        FRIEND_SPAWN = 4,
+        FRIEND_SUB = 5,
+        FRIEND_HAVE_ARMY = 6,
+        USER_UNIT_SPAWN = 7,
+        USER_UNIT_MOVE = 8,
+        FRIEND_HAVE_ENEMY = 9,
+        REDBUGS_SPAWN = 10,
+        BIG_BOOM_POCUS = 11,
+        BIG_BOOM_READY_UNIT = 12,
+        ITEM_CATCH = 13,
+        HP_ITEM_CATCH = 14,
+        SUPER_ITEM = 15,
+    }
+}
+
+/// <summary>
+/// The effect library: every <c>EffectCell</c> template loaded once when the stage starts, and a fresh instance per
+/// request, by effect id or through the tables of events, items and bullets. No pools: the caller owns what it gets,
+/// and none (null) is no effect.
+/// </summary>
+public sealed class EffectCellResorcesLoader : IGameSys
+{
+    public Dictionary<int, GameObject> resorcesData = new();
+    public Dictionary<int, EffectCellTable.EffectCellInfo> effectinfos = new();
+
+    static BugsTableFactory Tables => BugsTableFactory.Instance;
+
+    /// <summary>Loads the templates of ids 1 to the row count; an id whose path does not load is skipped.</summary>
+    public void Init()
+    {
+        var table = Tables.effectCell;
+        var n = table.GetDataRow();
+        for (var key = 1; key <= n; key++)
+        {
+            var row = table.GetData(key);
+            var template = Templates.Load(row.effectPath);
+            if (template == null) continue;
+            resorcesData[key] = template;
+            effectinfos[key] = row;
+        }
+    }
+
+    public void Reset()
+    {
+    }
+
+    public void Relese() => resorcesData = new Dictionary<int, GameObject>();
+
+    /// <summary>A new instance of the effect with its <see cref="Effect"/> settings, or none with a log line.</summary>
+    public GameObject? GetNewData(int effectid)
+    {
+        if (!resorcesData.TryGetValue(effectid, out var template) || !template.Alive())
+        {
+            Log.Error("Don' find resorces effectID:" + effectid);
+            return null;
+        }
+        var instance = Object.Instantiate(template);
+        var info = effectinfos[effectid];
+        var effect = instance.AddComponent<Effect>();
+        effect.loop = info.loop;
+        effect.followDead = info.followDead;
+        effect.overLap = info.overLap;
+        effect.id = info.effectid;
+        effect.lifeTime = info.lifeTime / 10f;
+        return instance;
+    }
+
+    // Event and item rows without an effect (id 0 or less) give none quietly.
+    GameObject? Quiet(int effectid) => effectid > 0 ? GetNewData(effectid) : null;
+
+    public GameObject? GetBGEffect(InGameEnum.BG_EFFECT_TYPE type) => Quiet(Tables.bgEffect.GetData((int)type).effectid);
+    public GameObject? GetBossEffect() => GetBGEffect(InGameEnum.BG_EFFECT_TYPE.BOSS);
+    public GameObject? GetUnitDeadEffect() => GetBGEffect(InGameEnum.BG_EFFECT_TYPE.UNIT_DEAD);
+    public GameObject? GetSpawnUnitEffect() => GetBGEffect(InGameEnum.BG_EFFECT_TYPE.UNIT_SPAWN);
+    public GameObject? GetFriendSpawnEffect() => GetBGEffect(InGameEnum.BG_EFFECT_TYPE.FRIEND_SPAWN);
+    public GameObject? GetFriendBuffEffect() => GetBGEffect(InGameEnum.BG_EFFECT_TYPE.FRIEND_SUB);
+    public GameObject? GetUserUnitMoveEffect() => GetBGEffect(InGameEnum.BG_EFFECT_TYPE.USER_UNIT_MOVE);
+    public GameObject? GetHaveFriendEffect() => GetBGEffect(InGameEnum.BG_EFFECT_TYPE.FRIEND_HAVE_ENEMY);
+    public GameObject? GetRedBugsSpawnUnitEffect() => GetBGEffect(InGameEnum.BG_EFFECT_TYPE.REDBUGS_SPAWN);
+    public GameObject? GetBigBoomPocusEffect() => GetBGEffect(InGameEnum.BG_EFFECT_TYPE.BIG_BOOM_POCUS);
+    public GameObject? GetBigBoomReadyEffect() => GetBGEffect(InGameEnum.BG_EFFECT_TYPE.BIG_BOOM_READY_UNIT);
+    public GameObject? GetSuperStateEff() => GetBGEffect(InGameEnum.BG_EFFECT_TYPE.SUPER_ITEM);
+
+    public GameObject? GetItemBoxEffect(int itemid) => Quiet(Tables.itemEffect.GetData(itemid).itemboxEffectid);
+    public GameObject? ItemBoomEffect(int itemid) => Quiet(Tables.itemEffect.GetData(itemid).itemBoomEffectid);
+
+    // The bullet getters pass any id on, so a missing row logs id 0.
+    public GameObject? BulletShotEffect(int type) => GetNewData(Tables.bulletEffect.GetData(type).shotEffectid);
+    public GameObject? BulletDemageEffect(int type) => GetNewData(Tables.bulletEffect.GetData(type).damageEffectid);
+
+    public GameObject? BulletFlyEffect(int type, bool isArmy)
+    {
+        var row = Tables.bulletEffect.GetData(type);
+        return GetNewData(isArmy ? row.flyEffectidArmy : row.flyEffectidEnemy);
+    }
+
+    public GameObject? BulletShrapnelEffect(int type) => GetNewData(Tables.bulletEffect.GetData(type).spreadOutid);
+}
