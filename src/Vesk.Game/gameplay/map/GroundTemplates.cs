@@ -1,0 +1,95 @@
+using System.Numerics;
+using Vesk.Engine;
+using Vesk.Engine.Rendering;
+
+/// <summary>
+/// The ground template "TileMap/TileMap" (tile map, renderer, mesh collider, navigation surface, "objRoot"), the props
+/// "BuildObject/…" (rocks, trees, bushes, reeds, fences; each with a solid collider inside its cell), the spawner
+/// zone "TileMap/UnitRegen/RegenZone" and the map item "TileMap/ItemBox".
+/// </summary>
+public static class GroundTemplates
+{
+    public const string GroundPath = "TileMap/TileMap";
+    public const string ObjRootName = "objRoot";
+    public const string RegenZone = "RegenZone";
+    public const string ItemBox = "ItemBox";
+
+    /// <summary>The layer of props; the navigation surface treats their colliders as obstacles.</summary>
+    public const int PropLayer = 0;
+
+    public static readonly string[] Props = { "Rock_1", "Rock_2", "Rock_3", "Tree_1", "Tree_2", "Bush_1", "Reed_1", "Reed_2", "Fence_1" };
+
+    public static void Register()
+    {
+        Templates.Register(GroundPath, BuildGround);
+        foreach (var name in Props)
+        {
+            var prop = name;
+            Templates.Register(TileMap.pathBuildObjs + prop, () => BuildProp(prop));
+        }
+        Templates.Register(TileMap.pathRegenPrefab + RegenZone, () => Shape(RegenZone, ProceduralMesh.Cylinder(24f, 2f, 16), new Color(200, 60, 160), new Vector3(0, 1, 0)));
+        Templates.Register(TileMap.pathItemPrefab + ItemBox, () => Shape(ItemBox, ProceduralMesh.Box(new Vector3(18, 18, 18)), new Color(250, 210, 60), new Vector3(0, 12, 0)));
+    }
+
+    static GameObject BuildGround()
+    {
+        var go = new GameObject("TileMap");
+        go.AddComponent<MeshFilter>();
+        go.AddComponent<MeshRenderer>().sharedMaterial = new Material { name = "Ground" };
+        go.AddComponent<MeshCollider>();
+        var surface = go.AddComponent<NavMeshSurface>();
+        (surface.obstacleLayers, surface.obstacleHeight) = (1 << PropLayer, 40f);
+        var root = new GameObject(ObjRootName);
+        root.transform.SetParent(go.transform);
+        go.AddComponent<TileMap>().objRoot = root;
+        return go;
+    }
+
+    static GameObject BuildProp(string name)
+    {
+        var go = new GameObject(name) { Layer = PropLayer };
+        var stone = new Material { name = "Stone", color = new Color(140, 136, 130) };
+        var wood = new Material { name = "Wood", color = new Color(120, 84, 52) };
+        var leaf = new Material { name = "Leaf", color = new Color(46, 120, 52) };
+        var reed = new Material { name = "Reed", color = new Color(120, 150, 70) };
+        switch (name)
+        {
+            case "Rock_1": Part(go, ProceduralMesh.Sphere(20f, 10, 7), stone, new Vector3(0, 10, 0)); break;
+            case "Rock_2": Part(go, ProceduralMesh.Box(new Vector3(34, 22, 28)), stone, new Vector3(0, 11, 0)); break;
+            case "Rock_3": Part(go, ProceduralMesh.Sphere(14f, 10, 7), stone, new Vector3(-6, 8, 4)); Part(go, ProceduralMesh.Sphere(10f, 8, 6), stone, new Vector3(10, 6, -6)); break;
+            case "Tree_1": Part(go, ProceduralMesh.Cylinder(5f, 40f, 8), wood, new Vector3(0, 20, 0)); Part(go, ProceduralMesh.Sphere(22f, 12, 8), leaf, new Vector3(0, 50, 0)); break;
+            case "Tree_2": Part(go, ProceduralMesh.Cylinder(4f, 30f, 8), wood, new Vector3(0, 15, 0)); Part(go, ProceduralMesh.Cylinder(20f, 36f, 10), leaf, new Vector3(0, 44, 0)); break;
+            case "Bush_1": Part(go, ProceduralMesh.Sphere(18f, 10, 7), leaf, new Vector3(0, 12, 0)); break;
+            case "Reed_1":
+            case "Reed_2":
+                for (var i = 0; i < 4; i++) Part(go, ProceduralMesh.Cylinder(1.5f, 26f + i * 4, 6), reed, new Vector3(-9 + i * 6, 13 + i * 2, (i % 2) * 6 - 3));
+                break;
+            default:
+                Part(go, ProceduralMesh.Box(new Vector3(60, 4, 3)), wood, new Vector3(0, 18, 0));
+                Part(go, ProceduralMesh.Box(new Vector3(60, 4, 3)), wood, new Vector3(0, 8, 0));
+                Part(go, ProceduralMesh.Box(new Vector3(4, 24, 4)), wood, new Vector3(-26, 12, 0));
+                Part(go, ProceduralMesh.Box(new Vector3(4, 24, 4)), wood, new Vector3(26, 12, 0));
+                break;
+        }
+        // Kept inside the cell at the largest placed scale, so no walkable neighbour is blocked.
+        var c = go.AddComponent<BoxCollider>();
+        (c.center, c.size) = (new Vector3(0, 16, 0), new Vector3(44, 32, 44));
+        return go;
+    }
+
+    static GameObject Shape(string name, Mesh mesh, Color colour, Vector3 at)
+    {
+        var go = new GameObject(name);
+        Part(go, mesh, new Material { name = name, color = colour }, at);
+        return go;
+    }
+
+    static void Part(GameObject parent, Mesh mesh, Material material, Vector3 at)
+    {
+        var go = new GameObject(mesh.name);
+        go.transform.SetParent(parent.transform);
+        go.transform.localPosition = at;
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().sharedMaterial = material;
+    }
+}
