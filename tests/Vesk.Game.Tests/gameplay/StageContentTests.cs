@@ -238,3 +238,84 @@ public sealed class StageContentTests
         }
     }
 }
+
+/// <summary>Every template and table row the stages and the units name, in a runtime with the stage's templates.</summary>
+[Collection("gameplay")]
+public sealed class StageTemplateTests
+{
+    [Fact]
+    public void Every_template_and_row_the_stages_name_is_present()
+    {
+        using var world = new StageWorld();
+        var t = BugsTableFactory.Instance;
+        var faults = new List<string>();
+        void Need(bool ok, string what)
+        {
+            if (!ok) faults.Add(what);
+        }
+        var units = new SortedSet<string>(StringComparer.Ordinal);
+        var zones = new SortedSet<string>(StringComparer.Ordinal);
+        var items = new SortedSet<string>(StringComparer.Ordinal);
+        var props = new SortedSet<string>(StringComparer.Ordinal);
+        for (var s = 1; s <= 720; s++)
+        {
+            var day = new MapDayInfo();
+            day.ReadGame("Day" + s.ToString(CultureInfo.InvariantCulture));
+            var list = new MapDycObjListInfo();
+            list.ReadGame(day.unitListFileName);
+            foreach (var u in list.unitList)
+                (u.type switch { TileMap.PLACE_OBJ_TYPE.UNIT => units, TileMap.PLACE_OBJ_TYPE.SPAWN_SPOT => zones, _ => items }).Add(u.prefabName);
+            foreach (var u in list.unitList.Where(u => u.type == TileMap.PLACE_OBJ_TYPE.SPAWN_SPOT)) units.Add("Bugs_" + u.regeninfo.unitId.ToString(CultureInfo.InvariantCulture));
+            var map = new MapDataInfo();
+            map.ReadGame(day.tileMapFileName);
+            foreach (var p in map.staticObjectList) props.Add(p.preFabName);
+        }
+        foreach (var id in t.redRegenBugsTable.m_table.Values) units.Add("Bugs_" + id.regenBugsId.ToString(CultureInfo.InvariantCulture));
+        foreach (var name in units) Need(Templates.Exists(UnitTemplates.PathOf(name)), "unit template " + name);
+        foreach (var name in zones) Need(Templates.Exists(TileMap.pathRegenPrefab + name), "zone template " + name);
+        foreach (var name in items) Need(Templates.Exists(TileMap.pathItemPrefab + name), "item template " + name);
+        foreach (var name in props) Need(Templates.Exists(TileMap.pathBuildObjs + name), "prop template " + name);
+        Need(Templates.Exists(GroundTemplates.GroundPath), "ground template");
+        foreach (var id in UnitTemplates.HeroIds.Concat(UnitTemplates.SupportIds))
+            Need(Templates.Exists(UnitTemplates.PathOf(UnitTemplates.BugName(id))) && t.blueBugsTable.GetData(id).unitId == id, "hero or support " + id);
+        foreach (var id in UnitTemplates.FollowerIds) Need(Templates.Exists(UnitTemplates.PathOf(UnitTemplates.FollowerName(id))), "follower " + id);
+        Need(t.blueBugsTable.GetData(104).unitId == 104, "hero 104");
+        var help = t.itemTable.GetData(202);
+        Need(help.itemType == 6 && Templates.Exists(UnitTemplates.PathOf(UnitTemplates.BugName(help.helpUnitId))) && t.blueBugsTable.GetData(help.helpUnitId).unitId == help.helpUnitId, "support item 202");
+        Need(t.itemTable.GetData(151).itemType == 7, "bomb item 151");
+        var effects = t.effectCell;
+        for (var id = 1; id <= effects.GetDataRow(); id++) Need(Templates.Exists(effects.GetData(id).effectPath), "EffectCell " + id);
+        Need(effects.m_table.Keys.Order().SequenceEqual(Enumerable.Range(1, effects.GetDataRow())), "EffectCell ids 1 to N");
+        bool Effect(int id) => id >= 1 && id <= effects.GetDataRow();
+        foreach (var row in new[] { 1, 2, 3, 4, 5, 8, 9, 10, 11, 12, 15 }) Need(Effect(t.bgEffect.GetData(row).effectid), "BgEffect " + row);
+        for (var type = 1; type <= 7; type++)
+        {
+            var b = t.bulletEffect.GetData(type);
+            Need(Effect(b.shotEffectid) && Effect(b.damageEffectid) && Effect(b.flyEffectidArmy) && Effect(b.flyEffectidEnemy) && (type < 5 || Effect(b.spreadOutid)), "BulletEffect " + type);
+            Need(t.weaponDataTable.GetData(type).speed >= 2, "Weapon " + type);
+        }
+        Assert.Empty(faults);
+    }
+
+    [Fact]
+    public void Unit_templates_keep_the_contract()
+    {
+        using var world = new StageWorld();
+        foreach (var (name, enemy) in new[] { ("Bugs_104", false), ("Bugs_202", false), ("Friends_405", false), ("Bugs_305", true), ("Bugs_503", true) })
+        {
+            var go = Templates.Instantiate(UnitTemplates.PathOf(name))!;
+            Assert.NotNull(go.GetComponent<Collider>());
+            Assert.False(go.GetComponent<Collider>()!.isTrigger);
+            Assert.NotNull(go.GetComponent<Rigidbody>());
+            Assert.Equal(UnitAnimator.Controller.name, go.GetComponent<Animator>()!.runtimeAnimatorController!.name);
+            Assert.Equal(enemy && !UnitStat.IsHouse(name), go.GetComponent<NavMeshAgent>() != null);
+            Assert.NotNull(go.GetComponentInChildren<Vesk.Engine.Rendering.SkinnedMeshRenderer>());
+            var shot = go.transform.Find(UnitTemplates.ShotPoint)!;
+            Assert.Same(go.transform, shot.parent);
+            Assert.True(shot.localPosition.Z > 0 && shot.localPosition.Y < 50);
+            Assert.Equal(enemy ? UnitLayers.ENEMY_UNIT_LAYER : UnitLayers.ARMY_UNIT_LAYER, go.Layer);
+            Assert.NotNull(Vesk.Engine.Rendering.Material.Load(UnitTemplates.MaterialPath(name, !enemy)));
+        }
+        Assert.Empty(world.Log.Errors);
+    }
+}

@@ -45,7 +45,8 @@ public sealed class StageWorld : IDisposable
     /// <summary>A unit from its template, filled as the unit factory fills it.</summary>
     public GameObject Unit(string name, Vector3 at, bool army = false, bool boss = false, bool haveFriend = false)
     {
-        var go = Templates.Instantiate(UnitTemplates.PathOf(name))!;
+        // Rows a test adds have no template of their own: they borrow an enemy's.
+        var go = Templates.Instantiate(UnitTemplates.PathOf(name)) ?? Templates.Instantiate(UnitTemplates.PathOf("Bugs_301"))!;
         go.transform.position = at;
         var stat = go.AddComponent<UnitStat>();
         go.AddComponent<GameUnitHud>();
