@@ -1,0 +1,164 @@
+using System.Numerics;
+using Vesk.Engine;
+using Object = Vesk.Engine.Object;
+
+namespace Vesk.Game.Tests.gameplay;
+
+public sealed class FxMarker : ScriptBehaviour
+{
+}
+
+[Collection("gameplay")]
+public sealed class EffectLibraryTests : IDisposable
+{
+    readonly StageWorld _world = new();
+    readonly EffectCellResorcesLoader _library = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void Without_rows_nothing_loads_and_every_request_is_none_with_the_line()
+    {
+        BugsTableFactory.Instance.effectCell.m_table.Clear();
+        _library.Init();
+        Assert.Empty(_library.resorcesData);
+        Assert.Null(_library.GetNewData(1));
+        Assert.Null(_library.GetBossEffect());
+        Assert.Equal(new[] { "Don' find resorces effectID:1", "Don' find resorces effectID:1" }, _world.Log.Errors);
+    }
+
+    [Fact]
+    public void Two_requests_give_two_instances_carrying_the_rows_settings()
+    {
+        _library.Init();
+        Assert.Equal(BugsTableFactory.Instance.effectCell.GetDataRow(), _library.resorcesData.Count);
+        var a = _library.GetNewData(2)!;
+        var b = _library.GetNewData(2)!;
+        Assert.NotSame(a, b);
+        var effect = a.GetComponent<Effect>()!;
+        Assert.Equal((2, false, false, true, 1.2f), (effect.id, effect.loop, effect.followDead, effect.overLap, effect.lifeTime));
+        _library.Relese();
+        Assert.Null(_library.GetNewData(2));
+    }
+
+    [Fact]
+    public void A_one_shot_goes_after_its_duration_and_start_lifetime_while_a_loop_stays()
+    {
+        _library.Init();
+        var once = _library.GetUnitDeadEffect()!;
+        var loop = _library.GetBossEffect()!;
+        var particles = once.GetComponent<ParticleSystem>()!;
+        var frames = (int)Math.Round((particles.duration + particles.startLifetime) / StageWorld.Frame);
+        _world.Step(frames - 1);
+        Assert.True(once.Alive());
+        _world.Step(3);
+        Assert.False(once.Alive());
+        _world.Step(30);
+        Assert.True(loop.Alive());
+    }
+
+    [Theory]
+    [InlineData("shot")]
+    [InlineData("impact")]
+    [InlineData("fly")]
+    [InlineData("spread")]
+    public void A_bullet_type_without_a_row_logs_id_0(string getter)
+    {
+        _library.Init();
+        var made = getter switch
+        {
+            "shot" => _library.BulletShotEffect(99),
+            "impact" => _library.BulletDemageEffect(99),
+            "fly" => _library.BulletFlyEffect(99, true),
+            _ => _library.BulletShrapnelEffect(1),
+        };
+        Assert.Null(made);
+        Assert.Equal("Don' find resorces effectID:0", Assert.Single(_world.Log.Errors));
+    }
+
+    [Fact]
+    public void Event_and_item_rows_without_an_effect_give_none_quietly()
+    {
+        _library.Init();
+        Assert.Null(_library.GetBGEffect(InGameEnum.BG_EFFECT_TYPE.FRIEND_HAVE_ARMY));
+        Assert.Null(_library.ItemBoomEffect(1));
+        Assert.Null(_library.GetItemBoxEffect(999));
+        Assert.NotNull(_library.GetItemBoxEffect(151));
+        Assert.NotNull(_library.BulletFlyEffect(3, false));
+        Assert.Empty(_world.Log.Errors);
+    }
+
+    [Fact]
+    public void A_pulled_particle_within_0_2_of_the_target_dies_in_that_frame()
+    {
+        var target = new GameObject("Target").transform;
+        target.position = new Vector3(10, 0, 0);
+        var go = new GameObject("Pulled");
+        var system = go.AddComponent<ParticleSystem>();
+        (system.playOnAwake, system.loop, system.emissionRate, system.startSpeed) = (false, false, 0f, 1f);
+        go.AddComponent<ParticleAttraction>().target = target;
+        _world.Step();
+        system.SetParticles(new[]
+        {
+            // Pulled by (1 / (5 + 0.2) + 0.1) × 0.1 s: about 0.03 nearer, well within 0.2.
+            new Particle { position = new Vector3(10.05f, 0, 0), remainingLifetime = 5f, startLifetime = 0.1f },
+            new Particle { position = new Vector3(-20f, 0, 0), remainingLifetime = 5f, startLifetime = 0.1f },
+        }, 2);
+        _world.Step();
+        var left = new Particle[4];
+        Assert.Equal(1, system.GetParticles(left));
+        Assert.True(left[0].position.X > -20f);
+        Assert.Equal(target.position.X - go.transform.position.X > 0 ? 1f : -1f, MathF.Sign(go.transform.forward.X));
+    }
+
+    [Fact]
+    public void A_dead_skill_makes_a_clone_about_every_frame_for_3_s_each_living_1_s()
+    {
+        Templates.Register("Test/Spark", () => new GameObject("Spark").AddComponent<FxMarker>().gameObject);
+        var skill = new GameObject("Blast").AddComponent<DeadSkill>();
+        skill.fxDeadSkill = Templates.Load("Test/Spark");
+        skill.randomSeed = 7;
+        int Live() => Object.FindObjectsOfType<FxMarker>().Length;
+        _world.Step(5);
+        Assert.InRange(Live(), 4, 5);
+        _world.Step(10);
+        Assert.InRange(Live(), 9, 11);
+        var clone = Object.FindObjectsOfType<FxMarker>()[0];
+        Assert.InRange(clone.transform.localScale.X, 30f, 60f);
+        Assert.InRange(clone.transform.position.Y, 0.99f, 1.01f);
+        _world.Step(16);
+        Assert.False(skill.Alive());
+        _world.Step(12);
+        Assert.Equal(0, Live());
+    }
+
+    [Fact]
+    public void An_item_dead_skill_bursts_as_the_missile_passes_height_0_and_again_pEffectTime_later()
+    {
+        Templates.Register("Test/Missile", () => new GameObject("Missile"));
+        Templates.Register("Test/Blast1", () => new GameObject("Blast1").AddComponent<FxMarker>().gameObject);
+        Templates.Register("Test/Blast2", () => new GameObject("Blast2").AddComponent<FxMarker>().gameObject);
+        var go = new GameObject("Strike");
+        var point = new GameObject("SpawnPoint").transform;
+        point.position = new Vector3(40, 1.05f, -30);
+        var skill = go.AddComponent<ItemDeadSkill>();
+        (skill.spawnPoint, skill.missileSpeed, skill.pEffectTime) = (point, 1f, 1f);
+        (skill.fxMissile, skill.fxItemExp01, skill.fxItemExp02) = (Templates.Load("Test/Missile"), Templates.Load("Test/Blast1"), Templates.Load("Test/Blast2"));
+        string[] Blasts() => Object.FindObjectsOfType<FxMarker>().Select(m => m.Name).Order().ToArray();
+        _world.Step(10);
+        Assert.Empty(Blasts());
+        _world.Step(2);
+        Assert.Equal(new[] { "Blast1(Clone)" }, Blasts());
+        Assert.False(skill.missile!.activeSelf);
+        var first = Object.FindObjectsOfType<FxMarker>()[0];
+        Assert.True(first.transform.position.Y < 0f);
+        Assert.NotNull(first.GetComponent<Effect>());
+        _world.Step(7);
+        Assert.Single(Blasts());
+        _world.Step(4);
+        Assert.Equal(new[] { "Blast1(Clone)", "Blast2(Clone)" }, Blasts());
+        Assert.Equal(new Vector3(40, 0, -30), Object.FindObjectsOfType<FxMarker>().Single(m => m.Name == "Blast2(Clone)").transform.position);
+        _world.Step(30);
+        Assert.Equal(2, Blasts().Length);
+    }
+}
