@@ -17,6 +17,9 @@ public sealed class WindowHost : IDisposable
 
     public RaylibRenderer Renderer { get; }
 
+    /// <summary>The speakers, or the silent device when none could be opened.</summary>
+    public Vesk.Engine.Audio.IAudioDevice Audio { get; } = RaylibAudioDevice.Open();
+
     /// <summary>The user asked to close the window (its close button).</summary>
     public bool CloseRequested => R.WindowShouldClose();
 
@@ -82,6 +85,7 @@ public sealed class WindowHost : IDisposable
         if (!_open)
             return;
         _open = false;
+        (Audio as IDisposable)?.Dispose();
         R.CloseWindow();
     }
 }

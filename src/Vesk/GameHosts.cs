@@ -34,6 +34,7 @@ public static class GameHosts
             return 1;
         Prefs.Store = new PreferenceStore(DataFolder.Resolve());
         using var runtime = new EngineRuntime(new RealClock(), window.Renderer, new RaylibInput());
+        runtime.AddSystem(new Vesk.Engine.Audio.AudioSystem(window.Audio));
         Boot();
         for (var frame = 0; ; frame++)
         {
