@@ -229,6 +229,48 @@ internal static class Cloner
         return !(ns == "System.Collections" || ns == "System.Collections.Generic" || ns == "System.Collections.ObjectModel");
     });
 
+    /// <summary>Dictionaries and sets are rebuilt entry by entry rather than copied member by member: a key that is
+    /// copied or re-pointed has another hash, so it must be placed again.</summary>
+    sealed class Hashed(ConstructorInfo create, PropertyInfo comparer, MethodInfo add, bool pairs)
+    {
+        internal object Copy(object source, Dictionary<object, object> map)
+        {
+            var copy = create.Invoke(new[] { comparer.GetValue(source) });
+            map[source] = copy;
+            if (pairs)
+            {
+                var into = (System.Collections.IDictionary)copy;
+                foreach (System.Collections.DictionaryEntry e in (System.Collections.IDictionary)source)
+                    into[CopyValue(e.Key, map)!] = CopyValue(e.Value, map);
+            }
+            else
+            {
+                var args = new object?[1];
+                foreach (var item in (System.Collections.IEnumerable)source)
+                {
+                    args[0] = CopyValue(item, map);
+                    add.Invoke(copy, args);
+                }
+            }
+            return copy;
+        }
+    }
+
+    static readonly ConcurrentDictionary<Type, Hashed?> s_hashed = new();
+
+    static Hashed? HashedCollection(Type type) => s_hashed.GetOrAdd(type, static t =>
+    {
+        if (!t.IsGenericType) return null;
+        var definition = t.GetGenericTypeDefinition();
+        var pairs = definition == typeof(Dictionary<,>);
+        if (!pairs && definition != typeof(HashSet<>)) return null;
+        var key = t.GetGenericArguments()[0];
+        var create = t.GetConstructor(new[] { typeof(IEqualityComparer<>).MakeGenericType(key) })!;
+        var comparer = t.GetProperty("Comparer")!;
+        var add = t.GetMethod("Add", pairs ? t.GetGenericArguments() : new[] { key })!;
+        return new Hashed(create, comparer, add, pairs);
+    });
+
     static void CopyFields(Component c, Dictionary<object, object> map)
     {
         foreach (var f in ComponentFields(c.GetType())) FixField(f, c, map);
@@ -263,6 +305,7 @@ internal static class Cloner
                 for (var i = 0; i < arrayCopy.Length; i++) arrayCopy.SetValue(CopyValue(arrayCopy.GetValue(i), map), i);
             return arrayCopy;
         }
+        if (HashedCollection(type) is { } hashed) return hashed.Copy(value, map);
         var clone = s_memberwiseClone(value);
         map[value] = clone;
         foreach (var f in ValueFields(type)) FixField(f, clone, map);
