@@ -93,9 +93,9 @@ public static class Templates
     }
 }
 
-/// <summary>Marks a type whose instances a template copy shares with its source instead of copying them:
-/// assets such as meshes, materials and textures. Types that own a resource (<see cref="IDisposable"/>) are
-/// shared too.</summary>
+/// <summary>Marks a type whose instances a template copy shares with its source instead of copying them: assets
+/// kept outside the engine. The engine's own non-object classes (meshes, materials, textures and the like) and types
+/// that own a resource (<see cref="IDisposable"/>) are shared without it.</summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = true)]
 public sealed class SharedOnCopyAttribute : Attribute { }
 
@@ -104,7 +104,7 @@ public sealed class SharedOnCopyAttribute : Attribute { }
 /// copied as a value: references to objects and components inside the copied tree point at their copies (also
 /// inside structs, collections and plain objects), references to scene objects outside the tree are kept, plain
 /// objects, arrays and collections are copied (one instance reached twice stays one instance in the copy), and
-/// strings, delegates, shared assets and other library types are kept.
+/// strings, delegates, the engine's assets, shared types and other library types are kept.
 /// </summary>
 internal static class Cloner
 {
@@ -219,9 +219,13 @@ internal static class Cloner
     /// <summary>Reference types a copy shares with its source.</summary>
     static bool IsKept(Type type) => s_kept.GetOrAdd(type, static t =>
     {
+        if (typeof(Object).IsAssignableFrom(t)) return false; // re-pointed or kept by where they live, not by type
         if (t == typeof(string) || typeof(Delegate).IsAssignableFrom(t) || typeof(System.Reflection.MemberInfo).IsAssignableFrom(t)) return true;
         if (t.IsDefined(typeof(SharedOnCopyAttribute), inherit: true) || typeof(IDisposable).IsAssignableFrom(t)) return true;
         if (t.IsArray) return false;
+        // The engine's own classes that are not scene objects are assets and services (meshes, materials, textures,
+        // fonts, controllers): copies share them.
+        if (t.Assembly == typeof(Cloner).Assembly) return true;
         // Library types are kept, except the plain collections, which are copied.
         var ns = t.Namespace ?? "";
         var library = ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal) || ns.StartsWith("Microsoft.", StringComparison.Ordinal);
