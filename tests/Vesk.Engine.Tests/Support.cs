@@ -17,19 +17,23 @@ public static class Journal
 }
 
 /// <summary>Writes every callback to the journal as "ObjectName.Callback".</summary>
+/// <summary>Writes every callback to the journal as "ObjectName.Callback" (or "Label.Callback"); optional actions
+/// run after Awake, OnDisable and OnDestroy are written, to change the world from inside a callback.</summary>
 public class Probe : ScriptBehaviour
 {
     public bool LogUpdates = true;
+    public string? Label;
+    public Action<Probe>? AfterAwake, AfterDisable, AfterDestroy;
 
-    void Write(string callback) => Journal.Add(Name + "." + callback);
+    void Write(string callback) => Journal.Add((Label ?? Name) + "." + callback);
 
-    protected override void Awake() => Write("Awake");
+    protected override void Awake() { Write("Awake"); AfterAwake?.Invoke(this); }
     protected override void OnEnable() => Write("OnEnable");
     protected override void Start() => Write("Start");
     protected override void Update() { if (LogUpdates) Write("Update"); }
     protected override void LateUpdate() { if (LogUpdates) Write("LateUpdate"); }
-    protected override void OnDisable() => Write("OnDisable");
-    protected override void OnDestroy() => Write("OnDestroy");
+    protected override void OnDisable() { Write("OnDisable"); AfterDisable?.Invoke(this); }
+    protected override void OnDestroy() { Write("OnDestroy"); AfterDestroy?.Invoke(this); }
     protected override void OnApplicationQuit() => Write("OnApplicationQuit");
 }
 

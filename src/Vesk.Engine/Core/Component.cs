@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Vesk.Engine;
 
 /// <summary>A part of a scene object. Its name is the object's name.</summary>
@@ -39,6 +37,8 @@ public abstract class Component : Object
 
     // True between OnEngineEnable and OnEngineDisable.
     internal bool _engineLive;
+    // True once the runtime took the component in (update lists, callbacks); never twice.
+    internal bool _registered;
 
     /// <summary>The component became active and enabled (object active in the hierarchy, and enabled for a
     /// behaviour): the place to join a system. Scripts get it right after OnEnable.</summary>
@@ -52,12 +52,12 @@ public abstract class Component : Object
     protected internal virtual void OnEngineDestroy() { }
 
     /// <summary>Brings callbacks in line with the object's state; scripts override.</summary>
-    internal virtual void RefreshActivation(bool hierarchyChanged) => _gameObject._runtime.RefreshPlain(this);
+    internal virtual void RefreshActivation(bool hierarchyChanged) => ScriptRunner.RefreshPlain(this);
 
     internal Component CloneMembers() => (Component)MemberwiseClone();
 
     /// <summary>Clears per-instance engine state after a memberwise copy.</summary>
-    internal virtual void ResetAfterClone() => _engineLive = false;
+    internal virtual void ResetAfterClone() => _engineLive = _registered = false;
 }
 
 /// <summary>A component that can be switched on and off.</summary>
@@ -77,113 +77,4 @@ public abstract class Behaviour : Component
     }
 
     public bool isActiveAndEnabled => _enabled && !_destroyed && _gameObject.activeInHierarchy;
-}
-
-/// <summary>
-/// Position, rotation and scale relative to the parent, and the ordered children.
-/// Left-handed, y up, z forward. Reparenting keeps the local values.
-/// </summary>
-public sealed class Transform : Component
-{
-    internal Transform? _parent;
-    internal readonly List<Transform> _children = new();
-
-    public Vector3 localPosition { get; set; }
-    public Quaternion localRotation { get; set; } = Quaternion.Identity;
-    public Vector3 localScale { get; set; } = Vector3.One;
-
-    public Transform? parent
-    {
-        get => _parent;
-        set => SetParent(value);
-    }
-
-    public int childCount => _children.Count;
-
-    public Transform GetChild(int index) => _children[index];
-
-    public Transform root
-    {
-        get
-        {
-            var t = this;
-            while (t._parent != null) t = t._parent;
-            return t;
-        }
-    }
-
-    public void SetParent(Transform? newParent)
-    {
-        if (newParent == _parent) return;
-        if (_destroyed) return;
-        if (newParent != null && newParent._destroyed) throw new ArgumentException("The new parent is destroyed.", nameof(newParent));
-        for (var t = newParent; t != null; t = t._parent)
-            if (t == this) throw new ArgumentException("An object cannot become a child of itself or of its own descendants.", nameof(newParent));
-        var go = _gameObject;
-        if (newParent != null && newParent._gameObject._isPrototype != go._isPrototype)
-            throw new InvalidOperationException("Template sources and scene objects cannot be mixed in one hierarchy.");
-        if (_parent != null) _parent._children.Remove(this);
-        else if (!go._isPrototype) go._runtime.RemoveRoot(go);
-        _parent = newParent;
-        if (newParent != null) newParent._children.Add(this);
-        else if (!go._isPrototype) go._runtime.AddRoot(go);
-        if (!go._isPrototype) go._runtime.RefreshSubtree(go);
-    }
-
-    public int GetSiblingIndex() => _parent == null ? _gameObject._runtime.RootIndex(_gameObject) : _parent._children.IndexOf(this);
-
-    public void SetSiblingIndex(int index)
-    {
-        if (_parent == null) return;
-        var list = _parent._children;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
-    }
-
-    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
-
-    /// <summary>A descendant by a path of child names separated by '/', or null.</summary>
-    public Transform? Find(string path)
-    {
-        var current = this;
-        foreach (var part in path.Split('/'))
-        {
-            Transform? next = null;
-            for (var i = 0; i < current._children.Count; i++)
-                if (current._children[i].Name == part) { next = current._children[i]; break; }
-            if (next == null) return null;
-            current = next;
-        }
-        return current;
-    }
-
-    public Matrix4x4 localToWorldMatrix
-    {
-        get
-        {
-            var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-            return _parent == null ? local : local * _parent.localToWorldMatrix;
-        }
-    }
-
-    public Vector3 position
-    {
-        get => _parent == null ? localPosition : Vector3.Transform(localPosition, _parent.localToWorldMatrix);
-        set
-        {
-            if (_parent == null) { localPosition = value; return; }
-            Matrix4x4.Invert(_parent.localToWorldMatrix, out var inverse);
-            localPosition = Vector3.Transform(value, inverse);
-        }
-    }
-
-    public Quaternion rotation
-    {
-        get => _parent == null ? localRotation : _parent.rotation * localRotation;
-        set => localRotation = _parent == null ? value : Quaternion.Inverse(_parent.rotation) * value;
-    }
-
-    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
-    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
-    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
 }

@@ -15,7 +15,9 @@ public sealed class GameObject : Object
 
     public GameObject(string name) : this(name, EngineRuntime.Require()) { }
 
-    internal GameObject(string name, EngineRuntime runtime, bool? prototype = null, bool addToRoots = true)
+    /// <summary>A new object; unless <paramref name="linked"/> is false (a copy being assembled), it is a root of
+    /// the scene, or of nothing when it is a template source.</summary>
+    internal GameObject(string name, EngineRuntime runtime, bool? prototype = null, bool linked = true)
     {
         _runtime = runtime;
         Name = name;
@@ -23,7 +25,7 @@ public sealed class GameObject : Object
         transform = new Transform();
         transform._gameObject = this;
         _components.Add(transform);
-        if (!_isPrototype && addToRoots) runtime.AddRoot(this);
+        if (linked) transform.Link(null);
     }
 
     public Transform transform { get; }
@@ -64,7 +66,7 @@ public sealed class GameObject : Object
     {
         if (_activeSelf == value || _destroyed) return;
         _activeSelf = value;
-        if (!_isPrototype) _runtime.RefreshSubtree(this);
+        if (!_isPrototype) _runtime.Graph.RefreshSubtree(this);
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
@@ -79,11 +81,11 @@ public sealed class GameObject : Object
 
     Component Attach(Component component)
     {
-        if (_destroyed) throw new InvalidOperationException("Cannot add a component to the destroyed object " + Name);
+        if (_destroyed || _dying) throw new InvalidOperationException("Cannot add a component to the destroyed object " + Name);
         if (component is Transform) throw new InvalidOperationException("An object has exactly one transform.");
         component._gameObject = this;
         _components.Add(component);
-        if (!_isPrototype) _runtime.OnComponentAdded(component);
+        if (!_isPrototype) _runtime.Scripts.Register(component);
         return component;
     }
 
@@ -163,8 +165,8 @@ public sealed class GameObject : Object
     public void SendMessage(string methodName, object? value = null) => MessageSender.Send(this, methodName, value, hasValue: value != null);
 
     /// <summary>The first active object of the scene with this name, or null.</summary>
-    public static GameObject? Find(string name) => EngineRuntime.Require().FindByName(name);
+    public static GameObject? Find(string name) => EngineRuntime.Require().Graph.FindByName(name);
 
     /// <summary>The first active object of the scene with this tag, or null.</summary>
-    public static GameObject? FindWithTag(string tag) => EngineRuntime.Require().FindByTag(tag);
+    public static GameObject? FindWithTag(string tag) => EngineRuntime.Require().Graph.FindByTag(tag);
 }

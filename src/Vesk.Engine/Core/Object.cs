@@ -28,13 +28,13 @@ public abstract class Object
     public static void Destroy(Object? obj, float delay)
     {
         if (!obj.Alive()) return;
-        RuntimeOf(obj).QueueDestroy(obj, delay);
+        RuntimeOf(obj).Graph.QueueDestroy(obj, delay);
     }
 
     public static void DestroyImmediate(Object? obj)
     {
         if (!obj.Alive()) return;
-        RuntimeOf(obj).DestroyNow(obj);
+        RuntimeOf(obj).Graph.DestroyNow(obj);
     }
 
     /// <summary>Keeps the object's whole hierarchy (from its root) alive across scene loads.</summary>
@@ -59,14 +59,14 @@ public abstract class Object
     public static T[] FindObjectsOfType<T>() where T : class
     {
         var found = new List<T>();
-        EngineRuntime.Require().CollectComponents(found);
+        EngineRuntime.Require().Graph.CollectComponents(found);
         return found.ToArray();
     }
 
     public static T? FindObjectOfType<T>() where T : class
     {
         var found = new List<T>();
-        EngineRuntime.Require().CollectComponents(found, firstOnly: true);
+        EngineRuntime.Require().Graph.CollectComponents(found, firstOnly: true);
         return found.Count > 0 ? found[0] : null;
     }
 

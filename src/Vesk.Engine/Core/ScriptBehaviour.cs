@@ -13,6 +13,15 @@ internal enum CallbackMask
     FixedUpdate = 4,
 }
 
+/// <summary>Places a script type's Update, LateUpdate and FixedUpdate among the others: lower runs first, the
+/// default is 0, and scripts of equal order run in the order they were added. For the few types whose updates must
+/// come before or after everyone else's.</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class ExecutionOrderAttribute(int order) : Attribute
+{
+    public int Order { get; } = order;
+}
+
 /// <summary>
 /// Base of game scripts. Awake runs when the component first finds its object active (at once inside
 /// AddComponent or Instantiate when it is), OnEnable/OnDisable follow the enabled flag and the object's
@@ -28,6 +37,7 @@ public abstract class ScriptBehaviour : Behaviour
     internal int _liveRoutines;
     internal int _liveInvokes;
     internal CallbackMask _mask;
+    internal int _order;
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
@@ -52,7 +62,7 @@ public abstract class ScriptBehaviour : Behaviour
 
     EngineRuntime Runtime => _gameObject._runtime;
 
-    internal override void RefreshActivation(bool hierarchyChanged) => Runtime.RefreshScript(this, hierarchyChanged);
+    internal override void RefreshActivation(bool hierarchyChanged) => Runtime.Scripts.Refresh(this, hierarchyChanged);
 
     internal override void ResetAfterClone()
     {
@@ -149,6 +159,11 @@ public abstract class ScriptBehaviour : Behaviour
         if (Overrides(t, nameof(FixedUpdate))) mask |= CallbackMask.FixedUpdate;
         return mask;
     });
+
+    static readonly ConcurrentDictionary<Type, int> s_orders = new();
+
+    internal static int OrderOf(Type type) => s_orders.GetOrAdd(type, static t =>
+        t.GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0);
 
     static bool Overrides(Type type, string name)
     {

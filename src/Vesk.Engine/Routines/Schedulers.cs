@@ -137,6 +137,7 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
                     continue;
                 }
                 Stop(c);
+                ResumeWaiters(c);
                 return;
             }
             switch (yielded)
@@ -180,6 +181,16 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
                     Wait(c, WaitKind.Frame);
                     return;
             }
+        }
+    }
+
+    // A routine waiting on another goes on in the step where that one ends, as it would had it yielded the iterator.
+    void ResumeWaiters(Coroutine finished)
+    {
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var w = _routines[i];
+            if (!w._done && w._wait == WaitKind.Routine && ReferenceEquals(w._waitOn, finished)) Step(w);
         }
     }
 

@@ -1,6 +1,7 @@
 namespace Vesk.Engine;
 
 /// <summary>Base of the waits a routine can yield. Waits hold no per-routine state, so one instance may be cached and reused.</summary>
+[SharedOnCopy]
 public abstract class YieldInstruction { }
 
 /// <summary>Resumes once this many seconds of scaled time have passed.</summary>

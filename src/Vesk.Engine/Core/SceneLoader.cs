@@ -1,0 +1,94 @@
+namespace Vesk.Engine;
+
+/// <summary>
+/// Scenes by name and the switch between them. A direct load switches at the end of the frame that asked; an
+/// asynchronous one reaches progress 0.9 at the end of that frame and switches at the end of the next frame in
+/// which its activation is allowed. The latest request wins; operations it replaced end when the switch happens.
+/// </summary>
+internal sealed class SceneLoader(EngineRuntime runtime)
+{
+    readonly Dictionary<string, Action> _scenes = new(StringComparer.Ordinal);
+    readonly List<AsyncOperation> _superseded = new();
+    string? _pendingScene;
+    AsyncOperation? _pendingOperation;
+    bool _operationReady;
+
+    internal string ActiveSceneName { get; private set; } = "";
+
+    internal void Register(string name, Action builder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        _scenes[name] = builder ?? throw new ArgumentNullException(nameof(builder));
+    }
+
+    internal bool Has(string name) => _scenes.ContainsKey(name);
+
+    internal void Load(string name)
+    {
+        if (!Check(name)) return;
+        Supersede();
+        _pendingScene = name;
+    }
+
+    internal AsyncOperation? LoadAsync(string name)
+    {
+        if (!Check(name)) return null;
+        Supersede();
+        _pendingScene = name;
+        _pendingOperation = new AsyncOperation();
+        _operationReady = false;
+        return _pendingOperation;
+    }
+
+    void Supersede()
+    {
+        if (_pendingOperation != null) _superseded.Add(_pendingOperation);
+        _pendingOperation = null;
+    }
+
+    bool Check(string name)
+    {
+        if (name != null && _scenes.ContainsKey(name)) return true;
+        Log.Error("Scene '" + name + "' couldn't be loaded because it is not registered.");
+        return false;
+    }
+
+    /// <summary>The end-of-frame step: switches when a request is due.</summary>
+    internal void RunPending()
+    {
+        if (_pendingScene == null) return;
+        var op = _pendingOperation;
+        if (op != null)
+        {
+            if (!_operationReady)
+            {
+                _operationReady = true;
+                op.progress = 0.9f;
+                return;
+            }
+            if (!op.allowSceneActivation) return;
+        }
+        var name = _pendingScene;
+        _pendingScene = null;
+        _pendingOperation = null;
+        Switch(name);
+        for (var i = 0; i < _superseded.Count; i++) _superseded[i].Complete();
+        _superseded.Clear();
+        op?.Complete();
+    }
+
+    void Switch(string name)
+    {
+        runtime.Graph.DestroyRoots(keepPersistent: true);
+        runtime.Systems.SceneUnloaded();
+        ActiveSceneName = name;
+        try
+        {
+            _scenes[name]();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Scene '" + name + "' builder failed: " + e);
+        }
+    }
+}
