@@ -37,7 +37,7 @@ public sealed class AudioSystem : EngineSystem
     public static AudioSystem Current => Of(EngineRuntime.Require());
 
     /// <summary>Unscaled engine seconds of the current frame: sound goes on in real time when the game is paused.</summary>
-    internal double Now => Runtime?._unscaledTime ?? 0;
+    internal double Now => Runtime?.FrameClock.UnscaledTime ?? 0;
 
     /// <summary>Voices that currently sound.</summary>
     public int PlayingVoices
