@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using System.Reflection;
 using System.Numerics;
+using System.Reflection;
 
 namespace Vesk.Engine;
 
