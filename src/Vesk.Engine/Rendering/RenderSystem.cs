@@ -118,6 +118,8 @@ public sealed class RenderSystem : EngineSystem
         var forward = camera.transform.forward;
 
         _items.Clear();
+        // Sized by the renderers that joined, so a camera turning towards more of them never grows it mid-play.
+        _items.EnsureCapacity(_renderers.Count);
         for (var i = 0; i < _renderers.Count; i++)
         {
             var renderer = _renderers[i];
@@ -153,6 +155,7 @@ public sealed class RenderSystem : EngineSystem
             LightDirection = light == null ? Vector3.UnitZ : SafeNormal(light.transform.forward),
             LightColor = light?.color ?? Color.Black,
             LightIntensity = light?.intensity ?? 0f,
+            MaxMeshes = _renderers.Count,
         });
         for (var i = 0; i < _items.Count; i++)
         {
