@@ -79,6 +79,27 @@ public class TextAndClipTests : EngineTest
     }
 
     [Fact]
+    public void A_second_region_on_an_object_takes_over_when_the_first_stops()
+    {
+        var recorder = new DrawRecorder();
+        Host.Runtime.Renderer = recorder;
+        var box = Make("Box");
+        var first = box.AddComponent<ClipRegion>();
+        first.rect = new Rect(0, 0, 10, 10);
+        box.AddComponent<ClipRegion>().rect = new Rect(0, 0, 20, 20);
+        box.AddComponent<TextLabel>().Text = "a";
+        Host.Step();
+        Assert.Equal("clip 0,0,10,10 | text a | unclip", recorder.Text);
+        first.enabled = false;
+        Host.Step();
+        Assert.Equal("clip 0,0,20,20 | text a | unclip", recorder.Text);
+        first.rect = new Rect(0, 0, 5, 5);
+        Object.DestroyImmediate(box.GetComponents<ClipRegion>()[1]);
+        Host.Step();
+        Assert.Equal("text a", recorder.Text);
+    }
+
+    [Fact]
     public void Nine_slice_keeps_corners_and_stretches_edges_and_middle()
     {
         var recorder = new DrawRecorder();
