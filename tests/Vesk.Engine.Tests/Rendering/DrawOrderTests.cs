@@ -121,6 +121,45 @@ public class DrawOrderTests : EngineTest
         Assert.Equal("text b | text a", _recorder.Text);
     }
 
+    [Theory]
+    [InlineData(CameraClearFlags.Skybox, false, "sky colour")]
+    [InlineData(CameraClearFlags.Skybox, true, "sky material")]
+    [InlineData(CameraClearFlags.SolidColor, true, "background")]
+    [InlineData(CameraClearFlags.Depth, true, "background")]
+    public void Each_camera_gets_its_clear_and_the_scenes_light_and_sky(CameraClearFlags clear, bool skyMaterial, string expected)
+    {
+        var camera = MakeCamera("Cam");
+        (camera.clearFlags, camera.backgroundColor) = (clear, new Color(1, 2, 3));
+        var sky = new Material { name = "Sky" };
+        RenderSettings.skyColor = new Color(9, 9, 9);
+        RenderSettings.skybox = skyMaterial ? sky : null;
+        RenderSettings.ambientLight = new Color(20, 30, 40);
+        var sun = Make("Sun").AddComponent<Light>();
+        (sun.color, sun.intensity) = (new Color(200, 100, 50), 0.5f);
+        sun.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+
+        Host.Step();
+
+        var view = Assert.Single(_recorder.Views);
+        var (background, skyOut) = expected switch
+        {
+            "sky colour" => (new Color(9, 9, 9), (Material?)null),
+            "sky material" => (new Color(1, 2, 3), sky),
+            _ => (new Color(1, 2, 3), null),
+        };
+        Assert.Equal(background, view.Background);
+        Assert.Same(skyOut, view.Sky);
+        Assert.Equal(clear, view.Clear);
+        Assert.Equal(new Color(20, 30, 40), view.Ambient);
+        Assert.Equal(new Color(200, 100, 50), view.LightColor);
+        Assert.Equal(0.5f, view.LightIntensity);
+        Assert.True(Vector3.Distance(-Vector3.UnitY, view.LightDirection) < 1e-5f, $"light travels {view.LightDirection}");
+
+        sun.enabled = false;
+        Host.Step();
+        Assert.Equal(Color.Black, _recorder.Views[0].LightColor);
+    }
+
     [Fact]
     public void A_scene_unload_takes_every_drawn_thing_away_and_resets_the_scene_look()
     {

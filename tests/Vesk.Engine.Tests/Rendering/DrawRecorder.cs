@@ -9,11 +9,20 @@ public sealed class DrawRecorder : IRenderer
     public readonly List<string> Calls = new();
     public int Width => 1280;
     public int Height => 720;
-    public void BeginFrame(Color clear) => Calls.Clear();
+    public void BeginFrame(Color clear)
+    {
+        Calls.Clear();
+        Views.Clear();
+    }
     public void FillRect(float x, float y, float width, float height, Color color) => Calls.Add($"fill {x},{y}");
     public void DrawText(string text, float x, float y, float size, Color color) => Calls.Add("text " + text);
     public void EndFrame() { }
-    public void BeginCamera(in CameraView view) => Calls.Add("camera " + view.Camera.Name);
+    public readonly List<CameraView> Views = new();
+    public void BeginCamera(in CameraView view)
+    {
+        Views.Add(view);
+        Calls.Add("camera " + view.Camera.Name);
+    }
     public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld) => Calls.Add("mesh " + material.name);
     public void DrawTexture(Texture2D texture, Rect source, Rect destination, Color tint) =>
         Calls.Add($"quad {source.x},{source.y},{source.width},{source.height} -> {destination.x},{destination.y},{destination.width},{destination.height}");
