@@ -251,8 +251,11 @@ internal static unsafe class GlExtras
         if (s_flush != null) s_flush();
     }
 
-    public static void ClearDepth()
+    /// <summary>Clears depth only; false when GL's clear could not be reached.</summary>
+    public static bool ClearDepth()
     {
-        if (s_clear != null) s_clear(DepthBufferBit);
+        if (s_clear == null) return false;
+        s_clear(DepthBufferBit);
+        return true;
     }
 }
