@@ -85,6 +85,7 @@ public sealed class WindowHost : IDisposable
         if (!_open)
             return;
         _open = false;
+        Renderer.Dispose();
         (Audio as IDisposable)?.Dispose();
         R.CloseWindow();
     }
