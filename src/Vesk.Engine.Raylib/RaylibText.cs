@@ -157,8 +157,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
                 var src = (byte*)img.Data;
                 var r = recs[i];
                 for (var y = 0; y < img.Height; y++)
-                for (var x = 0; x < img.Width; x++)
-                    pixels[((int)r.Y + y) * width + (int)r.X + x] = 0x00FFFFFFu | ((uint)src[y * img.Width + x] << 24);
+                    for (var x = 0; x < img.Width; x++)
+                        pixels[((int)r.Y + y) * width + (int)r.X + x] = 0x00FFFFFFu | ((uint)src[y * img.Width + x] << 24);
             }
             if (Texture.Id != 0)
             {

@@ -132,13 +132,13 @@ public static class NineSlice
         Span<float> dx = stackalloc float[] { dest.x, dest.x + b.X * fx, dest.xMax - b.Z * fx, dest.xMax };
         Span<float> dy = stackalloc float[] { dest.y, dest.y + b.Y * fy, dest.yMax - b.W * fy, dest.yMax };
         for (var row = 0; row < 3; row++)
-        for (var col = 0; col < 3; col++)
-        {
-            var src = new Rect(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
-            var dst = new Rect(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
-            if (src.IsEmpty || dst.IsEmpty) continue;
-            renderer.DrawTexture(sprite.texture, src, dst, tint);
-        }
+            for (var col = 0; col < 3; col++)
+            {
+                var src = new Rect(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+                var dst = new Rect(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
+                if (src.IsEmpty || dst.IsEmpty) continue;
+                renderer.DrawTexture(sprite.texture, src, dst, tint);
+            }
     }
 }
 

@@ -269,22 +269,22 @@ public static class ProceduralMesh
         var uv = new Vector2[count * 4];
         var t = new int[count * 6];
         for (var z = 0; z < cellsZ; z++)
-        for (var x = 0; x < cellsX; x++)
-        {
-            var k = z * cellsX + x;
-            v[4 * k] = new Vector3(x * cellSize, 0, z * cellSize);
-            v[4 * k + 1] = new Vector3(x * cellSize, 0, (z + 1) * cellSize);
-            v[4 * k + 2] = new Vector3((x + 1) * cellSize, 0, (z + 1) * cellSize);
-            v[4 * k + 3] = new Vector3((x + 1) * cellSize, 0, z * cellSize);
-            uv[4 * k] = new Vector2(0, 0);
-            uv[4 * k + 1] = new Vector2(0, 1);
-            uv[4 * k + 2] = new Vector2(1, 1);
-            uv[4 * k + 3] = new Vector2(1, 0);
-            for (var c = 0; c < 4; c++) n[4 * k + c] = Vector3.UnitY;
-            // Seen from above the corners run clockwise: (0, 1, 2) and (0, 2, 3) are front faces.
-            t[6 * k] = 4 * k; t[6 * k + 1] = 4 * k + 1; t[6 * k + 2] = 4 * k + 2;
-            t[6 * k + 3] = 4 * k; t[6 * k + 4] = 4 * k + 2; t[6 * k + 5] = 4 * k + 3;
-        }
+            for (var x = 0; x < cellsX; x++)
+            {
+                var k = z * cellsX + x;
+                v[4 * k] = new Vector3(x * cellSize, 0, z * cellSize);
+                v[4 * k + 1] = new Vector3(x * cellSize, 0, (z + 1) * cellSize);
+                v[4 * k + 2] = new Vector3((x + 1) * cellSize, 0, (z + 1) * cellSize);
+                v[4 * k + 3] = new Vector3((x + 1) * cellSize, 0, z * cellSize);
+                uv[4 * k] = new Vector2(0, 0);
+                uv[4 * k + 1] = new Vector2(0, 1);
+                uv[4 * k + 2] = new Vector2(1, 1);
+                uv[4 * k + 3] = new Vector2(1, 0);
+                for (var c = 0; c < 4; c++) n[4 * k + c] = Vector3.UnitY;
+                // Seen from above the corners run clockwise: (0, 1, 2) and (0, 2, 3) are front faces.
+                t[6 * k] = 4 * k; t[6 * k + 1] = 4 * k + 1; t[6 * k + 2] = 4 * k + 2;
+                t[6 * k + 3] = 4 * k; t[6 * k + 4] = 4 * k + 2; t[6 * k + 5] = 4 * k + 3;
+            }
         var mesh = new Mesh { name = "QuadGrid", vertices = v, normals = n, uv = uv };
         mesh.triangles = t;
         mesh.RecalculateBounds();
@@ -310,14 +310,14 @@ public static class ProceduralMesh
         var rows = to - from;
         var stride = slices + 1;
         for (var i = 0; i < rows; i++)
-        for (var j = 0; j < slices; j++)
-        {
-            var a = start + i * stride + j;
-            var c = a + stride;
-            // Rows at a pole collapse to one point: keep only the triangle with area.
-            if (from + i == 0) b.Triangle(a, c + 1, c);
-            else if (from + i + 1 == stacks) b.Triangle(a, a + 1, c);
-            else b.Quad(a, a + 1, c + 1, c);
-        }
+            for (var j = 0; j < slices; j++)
+            {
+                var a = start + i * stride + j;
+                var c = a + stride;
+                // Rows at a pole collapse to one point: keep only the triangle with area.
+                if (from + i == 0) b.Triangle(a, c + 1, c);
+                else if (from + i + 1 == stacks) b.Triangle(a, a + 1, c);
+                else b.Quad(a, a + 1, c + 1, c);
+            }
     }
 }

@@ -53,8 +53,8 @@ public static class EngineShowcase
         // Texture coordinates are filled after the build and updated in place, as a tile editor would.
         var uv = mesh.uv;
         for (var z = 0; z < Cells; z++)
-        for (var x = 0; x < Cells; x++)
-            SetTileUv(uv, z * Cells + x, TileAt(x, z));
+            for (var x = 0; x < Cells; x++)
+                SetTileUv(uv, z * Cells + x, TileAt(x, z));
         mesh.uv = uv;
         ground.AddComponent<MeshFilter>().sharedMesh = mesh;
         ground.AddComponent<TileBlinker>().Mesh = mesh;
@@ -243,22 +243,22 @@ public static class EngineShowcase
         var t = new Texture2D(size, size) { name = "TileAtlas", filterMode = FilterMode.Bilinear };
         var pixels = new Color[size * size];
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var tile = y / TilePixels * AtlasTiles + x / TilePixels;
-            int lx = x % TilePixels, ly = y % TilePixels;
-            var n = Noise(x, y);
-            var edge = lx == 0 || ly == 0;
-            Color c = tile switch
+            for (var x = 0; x < size; x++)
             {
-                Path => new Color((byte)(196 + n / 2), (byte)(170 + n / 2), (byte)(118 + n / 3)),
-                Stone => Shade(new Color(110, 112, 120), n, lx, ly),
-                Flowers => (lx * 7 + ly * 13) % 23 == 0 ? new Color(250, 220, 90) : (lx * 11 + ly * 5) % 29 == 0 ? new Color(240, 120, 170) : new Color((byte)(64 + n / 2), (byte)(138 + n), (byte)(58 + n / 3)),
-                _ => new Color((byte)(64 + n / 2), (byte)(138 + n), (byte)(58 + n / 3)),
-            };
-            if (edge && tile == Path) c = new Color(176, 150, 100);
-            pixels[y * size + x] = c;
-        }
+                var tile = y / TilePixels * AtlasTiles + x / TilePixels;
+                int lx = x % TilePixels, ly = y % TilePixels;
+                var n = Noise(x, y);
+                var edge = lx == 0 || ly == 0;
+                Color c = tile switch
+                {
+                    Path => new Color((byte)(196 + n / 2), (byte)(170 + n / 2), (byte)(118 + n / 3)),
+                    Stone => Shade(new Color(110, 112, 120), n, lx, ly),
+                    Flowers => (lx * 7 + ly * 13) % 23 == 0 ? new Color(250, 220, 90) : (lx * 11 + ly * 5) % 29 == 0 ? new Color(240, 120, 170) : new Color((byte)(64 + n / 2), (byte)(138 + n), (byte)(58 + n / 3)),
+                    _ => new Color((byte)(64 + n / 2), (byte)(138 + n), (byte)(58 + n / 3)),
+                };
+                if (edge && tile == Path) c = new Color(176, 150, 100);
+                pixels[y * size + x] = c;
+            }
         t.SetPixels(pixels);
         t.Apply();
         return t;
@@ -300,15 +300,15 @@ public static class EngineShowcase
         const int s = 32;
         var t = new Texture2D(s, s) { name = "Panel", filterMode = FilterMode.Point };
         for (var y = 0; y < s; y++)
-        for (var x = 0; x < s; x++)
-        {
-            var d = Math.Min(Math.Min(x, y), Math.Min(s - 1 - x, s - 1 - y));
-            // Rounded corners: cut pixels outside a radius of 6 from each corner's centre.
-            int cx = x < 6 ? 6 : x > s - 7 ? s - 7 : x, cy = y < 6 ? 6 : y > s - 7 ? s - 7 : y;
-            var outside = (x - cx) * (x - cx) + (y - cy) * (y - cy) > 36;
-            var c = outside ? Color.Clear : d < 2 ? new Color(214, 178, 92) : d < 4 ? new Color(40, 44, 64) : new Color(24, 28, 44, 220);
-            t.SetPixel(x, y, c);
-        }
+            for (var x = 0; x < s; x++)
+            {
+                var d = Math.Min(Math.Min(x, y), Math.Min(s - 1 - x, s - 1 - y));
+                // Rounded corners: cut pixels outside a radius of 6 from each corner's centre.
+                int cx = x < 6 ? 6 : x > s - 7 ? s - 7 : x, cy = y < 6 ? 6 : y > s - 7 ? s - 7 : y;
+                var outside = (x - cx) * (x - cx) + (y - cy) * (y - cy) > 36;
+                var c = outside ? Color.Clear : d < 2 ? new Color(214, 178, 92) : d < 4 ? new Color(40, 44, 64) : new Color(24, 28, 44, 220);
+                t.SetPixel(x, y, c);
+            }
         t.Apply();
         return t;
     }
@@ -317,24 +317,24 @@ public static class EngineShowcase
     {
         var page = new Texture2D(64, 32) { name = "Icons" };
         for (var y = 0; y < 32; y++)
-        for (var x = 0; x < 64; x++)
-        {
-            float u = (x % 32 - 15.5f) / 14f, v = (y - 15.5f) / 14f;
-            bool inside;
-            if (x < 32)
+            for (var x = 0; x < 64; x++)
             {
-                // A heart: two lobes over a point.
-                var a = u * u + MathF.Pow(-v - MathF.Sqrt(MathF.Abs(u)) * 0.6f, 2);
-                inside = a < 0.6f;
+                float u = (x % 32 - 15.5f) / 14f, v = (y - 15.5f) / 14f;
+                bool inside;
+                if (x < 32)
+                {
+                    // A heart: two lobes over a point.
+                    var a = u * u + MathF.Pow(-v - MathF.Sqrt(MathF.Abs(u)) * 0.6f, 2);
+                    inside = a < 0.6f;
+                }
+                else
+                {
+                    var angle = MathF.Atan2(v, u);
+                    var r = MathF.Sqrt(u * u + v * v);
+                    inside = r < 0.45f + 0.45f * MathF.Pow(MathF.Abs(MathF.Cos(2.5f * angle)), 3);
+                }
+                page.SetPixel(x, y, !inside ? Color.Clear : x < 32 ? new Color(232, 64, 80) : new Color(250, 210, 60));
             }
-            else
-            {
-                var angle = MathF.Atan2(v, u);
-                var r = MathF.Sqrt(u * u + v * v);
-                inside = r < 0.45f + 0.45f * MathF.Pow(MathF.Abs(MathF.Cos(2.5f * angle)), 3);
-            }
-            page.SetPixel(x, y, !inside ? Color.Clear : x < 32 ? new Color(232, 64, 80) : new Color(250, 210, 60));
-        }
         page.Apply();
         var atlas = new SpriteAtlas(page);
         atlas.Add("Heart", new Rect(0, 0, 32, 32));
