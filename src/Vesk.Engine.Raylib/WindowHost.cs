@@ -85,8 +85,8 @@ public sealed class WindowHost : IDisposable
         if (!_open)
             return;
         _open = false;
-        (Audio as IDisposable)?.Dispose();
         Renderer.Dispose();
+        (Audio as IDisposable)?.Dispose();
         R.CloseWindow();
     }
 }

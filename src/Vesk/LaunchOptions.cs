@@ -11,6 +11,7 @@ public sealed record LaunchOptions
         "  --frames N         quit with exit code 0 after N frames\n" +
         "  --screenshot FILE  save the last drawn frame to FILE, a .png name (window only)\n" +
         "  --data-dir DIR     keep stored preferences in DIR\n" +
+
         "  --scene NAME       open the named scene instead of \"Logo\" (a diagnostic aid)";
 
     public bool Headless { get; init; }

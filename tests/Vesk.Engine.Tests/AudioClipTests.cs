@@ -2,8 +2,13 @@ using Vesk.Engine.Audio;
 
 namespace Vesk.Engine.Tests;
 
-public sealed class AudioClipTests
+public sealed class AudioClipTests : IDisposable
 {
+    // Registered resources belong to a running world.
+    readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     public static TheoryData<string, byte[], AudioClipFormat, int, int, double> Clips => new()
     {
         { "mono 16-bit WAV", ClipBytes.Wav(1.0, rate: 8000), AudioClipFormat.Wav, 8000, 1, 1.0 },

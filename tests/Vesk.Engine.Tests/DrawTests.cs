@@ -4,23 +4,12 @@ using Vesk.Engine.Rendering;
 
 namespace Vesk.Engine.Tests;
 
-public sealed class RecordingRenderer : IRenderer
-{
-    public readonly List<string> Calls = new();
-    public int Width => 320;
-    public int Height => 200;
-    public void BeginFrame(Color clear) => Calls.Add("begin");
-    public void FillRect(float x, float y, float width, float height, Color color) => Calls.Add($"fill {x},{y},{width},{height} {color.R}");
-    public void DrawText(string text, float x, float y, float size, Color color) => Calls.Add($"text {text} {x},{y} {size}");
-    public void EndFrame() => Calls.Add("end");
-}
-
 public class DrawTests : EngineTest
 {
     [Fact]
     public void Draw_step_walks_the_scene_in_order_and_skips_what_is_hidden()
     {
-        var renderer = new RecordingRenderer();
+        var renderer = new RecordingRenderer(320, 200);
         Host.Runtime.Renderer = renderer;
         var back = Make("Back");
         back.AddComponent<Backdrop>().Color = new Color(10, 20, 30);
@@ -36,6 +25,6 @@ public class DrawTests : EngineTest
 
         Host.Step();
 
-        Assert.Equal(new[] { "begin", "fill 0,0,320,200 10", "text Lobby 5,6 18", "fill 1,2,3,4 99", "end" }, renderer.Calls);
+        Assert.Equal(new[] { "begin", "rect 0,0 320x200 10,20,30", "text 'Lobby' 5,6 18", "rect 1,2 3x4 99,0,0", "end" }, renderer.LastFrame);
     }
 }

@@ -5,7 +5,7 @@ namespace Vesk.Engine.Tests;
 
 public sealed class ResourcesTests : IDisposable
 {
-    readonly string _previousRoot = Resources.Root;
+    readonly HeadlessHost _host = new();
     readonly string _root = Path.Combine(Path.GetTempPath(), "vesk-res-" + Guid.NewGuid().ToString("N"));
 
     public ResourcesTests()
@@ -14,7 +14,7 @@ public sealed class ResourcesTests : IDisposable
         File.WriteAllBytes(Path.Combine(_root, "ClientDB", "BugsZ.txt"), [.. Encoding.UTF8.Preamble, .. "id\tname\n1\tAnt"u8]);
         File.WriteAllBytes(Path.Combine(_root, "ClientDB", "Raw.bin"), [7, 8, 9]);
         File.WriteAllText(Path.Combine(_root, "secret.txt"), "outside the folder asked for");
-        Resources.Root = _root;
+        _host.Resources.Root = _root;
     }
 
     [Fact]
@@ -30,14 +30,24 @@ public sealed class ResourcesTests : IDisposable
         Assert.Empty(log.Lines);
 
         Resources.RegisterText("ClientDB/BugsZ", "in memory");
-        try
+        Assert.Equal("in memory", Resources.LoadText("ClientDB/BugsZ"));
+        Resources.Unregister("ClientDB/BugsZ");
+        Assert.Equal("id\tname\n1\tAnt", Resources.LoadText("ClientDB/BugsZ"));
+    }
+
+    [Fact]
+    public void What_a_world_registers_or_points_at_ends_with_it()
+    {
+        Resources.RegisterText("Mine/Note", "first world");
+        using (var other = new HeadlessHost())
         {
-            Assert.Equal("in memory", Resources.LoadText("ClientDB/BugsZ"));
+            Assert.Null(Resources.LoadText("Mine/Note"));
+            Assert.Null(Resources.LoadText("ClientDB/BugsZ")); // the other world reads the packaged folder
+            Resources.RegisterText("Mine/Note", "second world");
+            Assert.Equal("second world", Resources.LoadText("Mine/Note"));
         }
-        finally
-        {
-            Resources.Unregister("ClientDB/BugsZ");
-        }
+        _host.Runtime.MakeCurrent();
+        Assert.Equal("first world", Resources.LoadText("Mine/Note"));
         Assert.Equal("id\tname\n1\tAnt", Resources.LoadText("ClientDB/BugsZ"));
     }
 
@@ -67,7 +77,7 @@ public sealed class ResourcesTests : IDisposable
 
     public void Dispose()
     {
-        Resources.Root = _previousRoot;
+        _host.Dispose();
         try { Directory.Delete(_root, recursive: true); }
         catch (IOException) { }
     }

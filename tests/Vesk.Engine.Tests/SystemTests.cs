@@ -226,6 +226,25 @@ public class EngineSystemTests : EngineTest
         Assert.Equal("early AfterUpdate late AfterUpdate late too AfterUpdate drawing Draw", Journal.Text);
     }
 
+    sealed class Leaver(string label) : PhaseLogger(label, FramePhases.AfterUpdate)
+    {
+        protected internal override void Run(FramePhase phase)
+        {
+            base.Run(phase);
+            Runtime!.RemoveSystem(this);
+        }
+    }
+
+    [Fact]
+    public void A_system_that_detaches_itself_during_a_phase_does_not_skip_the_next()
+    {
+        Host.Runtime.AddSystem(new Leaver("leaver"));
+        Host.Runtime.AddSystem(new PhaseLogger("next", FramePhases.AfterUpdate));
+        Journal.Reset();
+        Host.Step(2);
+        Assert.Equal("leaver AfterUpdate leaver detached next AfterUpdate next AfterUpdate", Journal.Text);
+    }
+
     [Fact]
     public void Systems_are_attached_once_found_by_type_and_detached()
     {

@@ -171,6 +171,12 @@ public sealed class UnitStats
     public GameObject? Aim;
 }
 
+[SharedOnCopy]
+public sealed class Palette
+{
+    public int Hue;
+}
+
 public struct Slot
 {
     public int Count;
@@ -185,6 +191,10 @@ public sealed class Stash : ScriptBehaviour
     public Slot Inner, Outer;
     public List<UnitStats> Squad = new() { new UnitStats() };
     public HashSet<int> Seen = new() { 1 };
+    public Dictionary<GameObject, string> ByPart = new();
+    public HashSet<UnitStats> Marked = new();
+    public WaitForSeconds Pause = new(1f);
+    public Palette Colours = new();
 }
 
 public class TemplateCopyScenarioTests : EngineTest
@@ -200,6 +210,11 @@ public class TemplateCopyScenarioTests : EngineTest
         ["a reference into the tree inside a struct"] = (_, copy, _) => copy.Inner.Holder!.transform.root == copy.transform ? "the copy's own" : "the source's",
         ["a reference out of the tree inside a struct"] = (_, copy, outside) => copy.Outer.Holder == outside ? "kept" : "changed",
         ["a reference into the tree inside a plain object"] = (_, copy, _) => copy.Stats.Aim!.transform.root == copy.transform ? "the copy's own" : "the source's",
+        ["a dictionary keyed by an object inside the tree"] = (_, copy, _) =>
+            copy.ByPart.TryGetValue(copy.transform.GetChild(0).gameObject, out var name) ? "found " + name : "lost",
+        ["a set of plain objects"] = (_, copy, _) => copy.Marked.Contains(copy.Stats) ? "holds the copy's own" : "lost",
+        ["an engine asset"] = (source, copy, _) => ReferenceEquals(source.Pause, copy.Pause) ? "shared" : "copied",
+        ["a type marked as shared on copy"] = (source, copy, _) => ReferenceEquals(source.Colours, copy.Colours) ? "shared" : "copied",
     };
 
     [Theory]
@@ -211,6 +226,10 @@ public class TemplateCopyScenarioTests : EngineTest
     [InlineData("a reference into the tree inside a struct", "the copy's own")]
     [InlineData("a reference out of the tree inside a struct", "kept")]
     [InlineData("a reference into the tree inside a plain object", "the copy's own")]
+    [InlineData("a dictionary keyed by an object inside the tree", "found muzzle")]
+    [InlineData("a set of plain objects", "holds the copy's own")]
+    [InlineData("an engine asset", "shared")]
+    [InlineData("a type marked as shared on copy", "shared")]
     public void A_copy_shares_no_state_with_its_template(string field, string expected)
     {
         var outside = Make("Outside");
@@ -224,6 +243,8 @@ public class TemplateCopyScenarioTests : EngineTest
             stash.Stats.Aim = part;
             stash.Inner = new Slot { Count = 2, Holder = part };
             stash.Outer = new Slot { Count = 3, Holder = outside };
+            stash.ByPart[part] = "muzzle";
+            stash.Marked.Add(stash.Stats);
             return go;
         });
         var source = Templates.Load("Prefab/Stash")!.GetComponent<Stash>()!;

@@ -13,6 +13,8 @@ public class ExecutableTests : IDisposable
         { "--headless --frames 120 --data-dir {dir}", "", 0, "" },
         { "--nonsense", "", 2, "usage:" },
         { "--headless --frames", "", 2, "usage:" },
+        { "--headless --frames 30 --scene EngineShowcase --data-dir {dir}", "", 0, "" },
+        { "--headless --scene Nowhere", "", 2, "no scene is named \"Nowhere\"" },
         { "--headless --frames 99999999999", "", 2, "from 1 to 2147483647" },
         { "--frames 5 --screenshot {dir}/shot.jpg", "", 2, "ending in .png" },
         { "--frames 5 --screenshot /proc/vesk-shot.png --data-dir {dir}", "", 1, "screenshot: cannot write /proc/vesk-shot.png" },

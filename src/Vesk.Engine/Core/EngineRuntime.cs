@@ -24,6 +24,7 @@ public sealed class EngineRuntime : IDisposable
     internal readonly InvokeScheduler Invokes;
     internal readonly InputFrame InputState = new();
 
+    readonly Dictionary<Type, object> _services = new();
     bool _quitRequested;
     bool _disposed;
 
@@ -61,6 +62,22 @@ public sealed class EngineRuntime : IDisposable
     public IInputSource? InputSource { get; set; }
     public Color ClearColor { get; set; } = Color.Black;
     public TemplateRegistry Templates { get; }
+
+    /// <summary>This world's resources: the root folder and what code registered in memory.</summary>
+    public ResourceLibrary Resources { get; } = new();
+
+    /// <summary>This world's random draws; seed it to repeat a run.</summary>
+    public RandomSource Random { get; } = new();
+
+    /// <summary>The service of type T that layers above the engine keep with this world (a web fetch, say), or null.</summary>
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Keeps <paramref name="service"/> as this world's T; null removes it.</summary>
+    public void SetService<T>(T? service) where T : class
+    {
+        if (service == null) _services.Remove(typeof(T));
+        else _services[typeof(T)] = service;
+    }
 
     public int FrameCount => FrameClock.FrameCount;
     public string ActiveSceneName => Scenes.ActiveSceneName;
@@ -247,6 +264,7 @@ public sealed class EngineRuntime : IDisposable
         Routines.Clear();
         Invokes.Clear();
         Systems.RemoveAll();
+        _services.Clear();
         InputState.ReleaseAll();
         if (s_flowCurrent.Value == this) s_flowCurrent.Value = null;
         if (s_lastCurrent == this) s_lastCurrent = null;

@@ -37,7 +37,7 @@ internal sealed class ScriptRunner(EngineRuntime runtime)
         for (var i = 0; i < _joining.Count; i++)
         {
             var s = _joining[i];
-            if (s._destroyed) continue;
+            if (s._destroyed || s._gameObject._isPrototype) continue;
             if ((s._mask & CallbackMask.Update) != 0) InsertByOrder(_updaters, s);
             if ((s._mask & CallbackMask.LateUpdate) != 0) InsertByOrder(_lateUpdaters, s);
             if ((s._mask & CallbackMask.FixedUpdate) != 0) InsertByOrder(_fixedUpdaters, s);

@@ -4,6 +4,9 @@ namespace Vesk.Engine;
 internal sealed class SystemSet(EngineRuntime runtime)
 {
     readonly List<EngineSystem> _systems = new();
+    // What a phase walks: rebuilt when the set changes, so a system attached or detached during a phase
+    // neither shifts nor skips the others.
+    EngineSystem[] _running = Array.Empty<EngineSystem>();
 
     internal T Add<T>(T system) where T : EngineSystem
     {
@@ -12,6 +15,7 @@ internal sealed class SystemSet(EngineRuntime runtime)
         var at = _systems.Count;
         while (at > 0 && _systems[at - 1].Order > system.Order) at--;
         _systems.Insert(at, system);
+        _running = _systems.ToArray();
         system.Runtime = runtime;
         system.OnAttached();
         return system;
@@ -20,6 +24,7 @@ internal sealed class SystemSet(EngineRuntime runtime)
     internal bool Remove(EngineSystem system)
     {
         if (system == null || !_systems.Remove(system)) return false;
+        _running = _systems.ToArray();
         try { system.OnDetached(); }
         catch (Exception e) { Log.Error(system.GetType().Name + ".OnDetached failed: " + e); }
         system.Runtime = null;
@@ -41,10 +46,11 @@ internal sealed class SystemSet(EngineRuntime runtime)
     internal void Run(FramePhase phase)
     {
         var bit = (FramePhases)(1 << (int)phase);
-        for (var i = 0; i < _systems.Count; i++)
+        var running = _running;
+        for (var i = 0; i < running.Length; i++)
         {
-            var system = _systems[i];
-            if ((system.Phases & bit) == 0) continue;
+            var system = running[i];
+            if ((system.Phases & bit) == 0 || system.Runtime != runtime) continue;
             try { system.Run(phase); }
             catch (Exception e) { Log.Error(system.GetType().Name + " (" + phase + ") failed: " + e); }
         }
@@ -52,10 +58,12 @@ internal sealed class SystemSet(EngineRuntime runtime)
 
     internal void SceneUnloaded()
     {
-        for (var i = 0; i < _systems.Count; i++)
+        var running = _running;
+        for (var i = 0; i < running.Length; i++)
         {
-            try { _systems[i].OnSceneUnloaded(); }
-            catch (Exception e) { Log.Error(_systems[i].GetType().Name + ".OnSceneUnloaded failed: " + e); }
+            if (running[i].Runtime != runtime) continue;
+            try { running[i].OnSceneUnloaded(); }
+            catch (Exception e) { Log.Error(running[i].GetType().Name + ".OnSceneUnloaded failed: " + e); }
         }
     }
 }

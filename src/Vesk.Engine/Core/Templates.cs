@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using System.Reflection;
 using System.Numerics;
+using System.Reflection;
 
 namespace Vesk.Engine;
 
@@ -93,9 +93,9 @@ public static class Templates
     }
 }
 
-/// <summary>Marks a type whose instances a template copy shares with its source instead of copying them:
-/// assets such as meshes, materials and textures. Types that own a resource (<see cref="IDisposable"/>) are
-/// shared too.</summary>
+/// <summary>Marks a type whose instances a template copy shares with its source instead of copying them: assets
+/// kept outside the engine. The engine's own non-object classes (meshes, materials, textures and the like) and types
+/// that own a resource (<see cref="IDisposable"/>) are shared without it.</summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = true)]
 public sealed class SharedOnCopyAttribute : Attribute { }
 
@@ -104,7 +104,7 @@ public sealed class SharedOnCopyAttribute : Attribute { }
 /// copied as a value: references to objects and components inside the copied tree point at their copies (also
 /// inside structs, collections and plain objects), references to scene objects outside the tree are kept, plain
 /// objects, arrays and collections are copied (one instance reached twice stays one instance in the copy), and
-/// strings, delegates, shared assets and other library types are kept.
+/// strings, delegates, the engine's assets, shared types and other library types are kept.
 /// </summary>
 internal static class Cloner
 {
@@ -219,14 +219,60 @@ internal static class Cloner
     /// <summary>Reference types a copy shares with its source.</summary>
     static bool IsKept(Type type) => s_kept.GetOrAdd(type, static t =>
     {
+        if (typeof(Object).IsAssignableFrom(t)) return false; // re-pointed or kept by where they live, not by type
         if (t == typeof(string) || typeof(Delegate).IsAssignableFrom(t) || typeof(System.Reflection.MemberInfo).IsAssignableFrom(t)) return true;
         if (t.IsDefined(typeof(SharedOnCopyAttribute), inherit: true) || typeof(IDisposable).IsAssignableFrom(t)) return true;
         if (t.IsArray) return false;
+        // The engine's own classes that are not scene objects are assets and services (meshes, materials, textures,
+        // fonts, controllers): copies share them.
+        if (t.Assembly == typeof(Cloner).Assembly) return true;
         // Library types are kept, except the plain collections, which are copied.
         var ns = t.Namespace ?? "";
         var library = ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal) || ns.StartsWith("Microsoft.", StringComparison.Ordinal);
         if (!library) return false;
         return !(ns == "System.Collections" || ns == "System.Collections.Generic" || ns == "System.Collections.ObjectModel");
+    });
+
+    /// <summary>Dictionaries and sets are rebuilt entry by entry rather than copied member by member: a key that is
+    /// copied or re-pointed has another hash, so it must be placed again.</summary>
+    sealed class Hashed(ConstructorInfo create, PropertyInfo comparer, MethodInfo add, bool pairs)
+    {
+        internal object Copy(object source, Dictionary<object, object> map)
+        {
+            var copy = create.Invoke(new[] { comparer.GetValue(source) });
+            map[source] = copy;
+            if (pairs)
+            {
+                var into = (System.Collections.IDictionary)copy;
+                foreach (System.Collections.DictionaryEntry e in (System.Collections.IDictionary)source)
+                    into[CopyValue(e.Key, map)!] = CopyValue(e.Value, map);
+            }
+            else
+            {
+                var args = new object?[1];
+                foreach (var item in (System.Collections.IEnumerable)source)
+                {
+                    args[0] = CopyValue(item, map);
+                    add.Invoke(copy, args);
+                }
+            }
+            return copy;
+        }
+    }
+
+    static readonly ConcurrentDictionary<Type, Hashed?> s_hashed = new();
+
+    static Hashed? HashedCollection(Type type) => s_hashed.GetOrAdd(type, static t =>
+    {
+        if (!t.IsGenericType) return null;
+        var definition = t.GetGenericTypeDefinition();
+        var pairs = definition == typeof(Dictionary<,>);
+        if (!pairs && definition != typeof(HashSet<>)) return null;
+        var key = t.GetGenericArguments()[0];
+        var create = t.GetConstructor(new[] { typeof(IEqualityComparer<>).MakeGenericType(key) })!;
+        var comparer = t.GetProperty("Comparer")!;
+        var add = t.GetMethod("Add", pairs ? t.GetGenericArguments() : new[] { key })!;
+        return new Hashed(create, comparer, add, pairs);
     });
 
     static void CopyFields(Component c, Dictionary<object, object> map)
@@ -263,6 +309,7 @@ internal static class Cloner
                 for (var i = 0; i < arrayCopy.Length; i++) arrayCopy.SetValue(CopyValue(arrayCopy.GetValue(i), map), i);
             return arrayCopy;
         }
+        if (HashedCollection(type) is { } hashed) return hashed.Copy(value, map);
         var clone = s_memberwiseClone(value);
         map[value] = clone;
         foreach (var f in ValueFields(type)) FixField(f, clone, map);

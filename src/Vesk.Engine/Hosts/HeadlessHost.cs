@@ -3,8 +3,10 @@ using Vesk.Engine.Rendering;
 namespace Vesk.Engine;
 
 /// <summary>
-/// The real game loop with no window: fixed frames on a manual clock, a renderer that draws nothing,
-/// scripted input and a temporary data folder for the stored preferences (removed on dispose).
+/// The real game loop with no window, and the kit tests drive it with: fixed frames on a manual clock, a renderer
+/// that draws nothing (or a <see cref="RecordingRenderer"/>), scripted input (touches, keys, text), a seeded random,
+/// the world's own resources, stepping a number of frames or until a condition holds, and a temporary data folder
+/// for the stored preferences (removed on dispose). Everything a test sets up here ends with the host.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -13,7 +15,8 @@ public sealed class HeadlessHost : IDisposable
     readonly PreferenceStore? _previousStore;
     readonly bool _ownsFolder;
 
-    public HeadlessHost(double frameSeconds = DefaultFrameSeconds, string? dataFolder = null, IRenderer? renderer = null)
+    /// <param name="seed">Seeds the world's random, so a headless run repeats its draws.</param>
+    public HeadlessHost(double frameSeconds = DefaultFrameSeconds, string? dataFolder = null, IRenderer? renderer = null, int seed = 0)
     {
         if (!(frameSeconds > 0)) throw new ArgumentOutOfRangeException(nameof(frameSeconds), frameSeconds, "A frame lasts more than 0 s.");
         FrameSeconds = frameSeconds;
@@ -24,6 +27,7 @@ public sealed class HeadlessHost : IDisposable
         _previousStore = Prefs.Peek();
         Prefs.Store = new PreferenceStore(DataFolder);
         Runtime = new EngineRuntime(Clock, renderer ?? new NullRenderer(), Input);
+        Runtime.Random.Seed(seed);
     }
 
     public double FrameSeconds { get; }
@@ -31,6 +35,9 @@ public sealed class HeadlessHost : IDisposable
     public ScriptedInput Input { get; } = new();
     public EngineRuntime Runtime { get; }
     public string DataFolder { get; }
+    public IRenderer Renderer => Runtime.Renderer;
+    public ResourceLibrary Resources => Runtime.Resources;
+    public RandomSource Random => Runtime.Random;
 
     /// <summary>Runs <paramref name="frames"/> frames, fewer when the game quits.</summary>
     public void Step(int frames = 1)
@@ -42,7 +49,8 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
-    /// <summary>Runs frames until the condition holds (checked before each frame); false when it still fails after <paramref name="maxFrames"/>.</summary>
+    /// <summary>Runs frames until the condition holds (checked before each frame); false when it still fails after
+    /// <paramref name="maxFrames"/> frames or the game quit.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames)
     {
         for (var i = 0; i < maxFrames; i++)

@@ -132,38 +132,25 @@ public static class NineSlice
         Span<float> dx = stackalloc float[] { dest.x, dest.x + b.X * fx, dest.xMax - b.Z * fx, dest.xMax };
         Span<float> dy = stackalloc float[] { dest.y, dest.y + b.Y * fy, dest.yMax - b.W * fy, dest.yMax };
         for (var row = 0; row < 3; row++)
-        for (var col = 0; col < 3; col++)
-        {
-            var src = new Rect(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
-            var dst = new Rect(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
-            if (src.IsEmpty || dst.IsEmpty) continue;
-            renderer.DrawTexture(sprite.texture, src, dst, tint);
-        }
+            for (var col = 0; col < 3; col++)
+            {
+                var src = new Rect(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+                var dst = new Rect(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
+                if (src.IsEmpty || dst.IsEmpty) continue;
+                renderer.DrawTexture(sprite.texture, src, dst, tint);
+            }
     }
 }
 
 /// <summary>
-/// Limits the 2D drawing of its object and all below it to a surface rectangle; nested regions intersect.
+/// Limits the 2D drawing of its object and all below it to a surface rectangle; nested regions intersect. One
+/// region counts per object.
 /// </summary>
 public sealed class ClipRegion : Behaviour
 {
     public Rect rect;
 
-    /// <summary>The intersection of the enabled clip regions on the object and its ancestors; false when there are none.</summary>
-    public static bool TryGetClip(GameObject go, out Rect clip)
-    {
-        clip = default;
-        var found = false;
-        for (var t = go.transform; t != null; t = t.parent)
-        {
-            var components = t.gameObject._components;
-            for (var i = 0; i < components.Count; i++)
-            {
-                if (components[i] is not ClipRegion region || !region.enabled || region._destroyed) continue;
-                clip = found ? clip.Intersect(region.rect) : region.rect;
-                found = true;
-            }
-        }
-        return found;
-    }
+    protected internal override void OnEngineEnable() => RenderSystem.Of(gameObject).AddClip(this);
+
+    protected internal override void OnEngineDisable() => RenderSystem.Of(gameObject).RemoveClip(this);
 }

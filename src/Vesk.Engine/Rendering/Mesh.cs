@@ -75,6 +75,28 @@ public sealed class Mesh
         }
     }
 
+    /// <summary>
+    /// Sets the indices as triangles, or as quads (four corners each, in winding order) that become the
+    /// triangles (a, b, c) and (a, c, d).
+    /// </summary>
+    public void SetIndices(int[] indices, MeshTopology topology)
+    {
+        ArgumentNullException.ThrowIfNull(indices);
+        if (topology == MeshTopology.Triangles)
+        {
+            triangles = indices;
+            return;
+        }
+        if (indices.Length % 4 != 0) throw new ArgumentException("Quad indices come in fours.", nameof(indices));
+        var t = new int[indices.Length / 4 * 6];
+        for (int q = 0, o = 0; q < indices.Length; q += 4, o += 6)
+        {
+            t[o] = indices[q]; t[o + 1] = indices[q + 1]; t[o + 2] = indices[q + 2];
+            t[o + 3] = indices[q]; t[o + 4] = indices[q + 2]; t[o + 5] = indices[q + 3];
+        }
+        triangles = t;
+    }
+
     /// <summary>Marks the texture coordinates changed after they were edited in place.</summary>
     public void MarkUvChanged() => UvVersion++;
 
@@ -120,6 +142,8 @@ public sealed class Mesh
         normals = n;
     }
 }
+
+public enum MeshTopology { Triangles, Quads }
 
 /// <summary>Placeholder shapes, centred on the origin, with normals and texture coordinates.</summary>
 public static class ProceduralMesh
@@ -245,22 +269,22 @@ public static class ProceduralMesh
         var uv = new Vector2[count * 4];
         var t = new int[count * 6];
         for (var z = 0; z < cellsZ; z++)
-        for (var x = 0; x < cellsX; x++)
-        {
-            var k = z * cellsX + x;
-            v[4 * k] = new Vector3(x * cellSize, 0, z * cellSize);
-            v[4 * k + 1] = new Vector3(x * cellSize, 0, (z + 1) * cellSize);
-            v[4 * k + 2] = new Vector3((x + 1) * cellSize, 0, (z + 1) * cellSize);
-            v[4 * k + 3] = new Vector3((x + 1) * cellSize, 0, z * cellSize);
-            uv[4 * k] = new Vector2(0, 0);
-            uv[4 * k + 1] = new Vector2(0, 1);
-            uv[4 * k + 2] = new Vector2(1, 1);
-            uv[4 * k + 3] = new Vector2(1, 0);
-            for (var c = 0; c < 4; c++) n[4 * k + c] = Vector3.UnitY;
-            // Seen from above the corners run clockwise: (0, 1, 2) and (0, 2, 3) are front faces.
-            t[6 * k] = 4 * k; t[6 * k + 1] = 4 * k + 1; t[6 * k + 2] = 4 * k + 2;
-            t[6 * k + 3] = 4 * k; t[6 * k + 4] = 4 * k + 2; t[6 * k + 5] = 4 * k + 3;
-        }
+            for (var x = 0; x < cellsX; x++)
+            {
+                var k = z * cellsX + x;
+                v[4 * k] = new Vector3(x * cellSize, 0, z * cellSize);
+                v[4 * k + 1] = new Vector3(x * cellSize, 0, (z + 1) * cellSize);
+                v[4 * k + 2] = new Vector3((x + 1) * cellSize, 0, (z + 1) * cellSize);
+                v[4 * k + 3] = new Vector3((x + 1) * cellSize, 0, z * cellSize);
+                uv[4 * k] = new Vector2(0, 0);
+                uv[4 * k + 1] = new Vector2(0, 1);
+                uv[4 * k + 2] = new Vector2(1, 1);
+                uv[4 * k + 3] = new Vector2(1, 0);
+                for (var c = 0; c < 4; c++) n[4 * k + c] = Vector3.UnitY;
+                // Seen from above the corners run clockwise: (0, 1, 2) and (0, 2, 3) are front faces.
+                t[6 * k] = 4 * k; t[6 * k + 1] = 4 * k + 1; t[6 * k + 2] = 4 * k + 2;
+                t[6 * k + 3] = 4 * k; t[6 * k + 4] = 4 * k + 2; t[6 * k + 5] = 4 * k + 3;
+            }
         var mesh = new Mesh { name = "QuadGrid", vertices = v, normals = n, uv = uv };
         mesh.triangles = t;
         mesh.RecalculateBounds();
@@ -286,14 +310,14 @@ public static class ProceduralMesh
         var rows = to - from;
         var stride = slices + 1;
         for (var i = 0; i < rows; i++)
-        for (var j = 0; j < slices; j++)
-        {
-            var a = start + i * stride + j;
-            var c = a + stride;
-            // Rows at a pole collapse to one point: keep only the triangle with area.
-            if (from + i == 0) b.Triangle(a, c + 1, c);
-            else if (from + i + 1 == stacks) b.Triangle(a, a + 1, c);
-            else b.Quad(a, a + 1, c + 1, c);
-        }
+            for (var j = 0; j < slices; j++)
+            {
+                var a = start + i * stride + j;
+                var c = a + stride;
+                // Rows at a pole collapse to one point: keep only the triangle with area.
+                if (from + i == 0) b.Triangle(a, c + 1, c);
+                else if (from + i + 1 == stacks) b.Triangle(a, a + 1, c);
+                else b.Quad(a, a + 1, c + 1, c);
+            }
     }
 }

@@ -10,8 +10,12 @@ public interface IWebTextFetch
     void Text_LoadCo(WWW_TextLoad textLoad, Action onEnd);
 }
 
-/// <summary>The hook through which table downloads reach the web text fetch.</summary>
+/// <summary>The hook through which table downloads reach the web text fetch: the one kept with the current runtime.</summary>
 public static class WebTextFetch
 {
-    public static IWebTextFetch? Current { get; set; }
+    public static IWebTextFetch? Current
+    {
+        get => Vesk.Engine.EngineRuntime.Current?.GetService<IWebTextFetch>();
+        set => (Vesk.Engine.EngineRuntime.Current ?? throw new InvalidOperationException("No engine runtime is running.")).SetService(value);
+    }
 }

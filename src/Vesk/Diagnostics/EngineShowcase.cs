@@ -16,7 +16,7 @@ public static class EngineShowcase
     public const int Cells = 32;
     public const float CellSize = 2f;
     const int AtlasTiles = 8, TilePixels = 32;
-    const int Grass = 0, Path = 1, Stone = 2, Flowers = 3;
+    internal const int Grass = 0, Path = 1, Stone = 2, Flowers = 3;
 
     public static void Register() => SceneManager.Register(Name, () => Build());
 
@@ -53,10 +53,11 @@ public static class EngineShowcase
         // Texture coordinates are filled after the build and updated in place, as a tile editor would.
         var uv = mesh.uv;
         for (var z = 0; z < Cells; z++)
-        for (var x = 0; x < Cells; x++)
-            SetTileUv(uv, z * Cells + x, TileAt(x, z));
+            for (var x = 0; x < Cells; x++)
+                SetTileUv(uv, z * Cells + x, TileAt(x, z));
         mesh.uv = uv;
         ground.AddComponent<MeshFilter>().sharedMesh = mesh;
+        ground.AddComponent<TileBlinker>().Mesh = mesh;
         ground.AddComponent<MeshRenderer>().sharedMaterial = new Material { name = "Ground", mainTexture = TileAtlas() };
 
         var look = new Look
@@ -117,10 +118,12 @@ public static class EngineShowcase
             head.AddComponent<MeshFilter>().sharedMesh = look.HeadMesh;
             head.AddComponent<MeshRenderer>().sharedMaterial = look.Head;
             var walker = unit.AddComponent<PathWalker>();
-            walker.Offset = i * (PathWalker.LoopLength / Math.Max(1, count));
-            walker.Lane = (i % 3 - 1) * 0.6f;
-            if (i == 1) unit.AddComponent<RedFlash>();
-            leader ??= unit.transform;
+            // A column walking the loop in threes, the camera behind its last row.
+            var spacing = MathF.Min(2.4f, PathWalker.LoopLength * 3 / Math.Max(3, count));
+            walker.Offset = PathWalker.LoopLength + 12f - i / 3 * spacing;
+            walker.Lane = (i % 3 - 1) * 1.1f;
+            if (i == Math.Max(0, count - 2)) unit.AddComponent<RedFlash>();
+            leader = unit.transform;
         }
         return leader ?? root.transform;
     }
@@ -135,7 +138,8 @@ public static class EngineShowcase
         camera.clearFlags = CameraClearFlags.Skybox;
         var follow = go.AddComponent<FollowCamera>();
         follow.Target = target;
-        follow.Offset = new Vector3(0, 13, -13);
+        follow.Offset = new Vector3(4, 9, -11);
+        follow.LookAhead = 14f;
     }
 
     static void BuildOverlay()
@@ -220,7 +224,7 @@ public static class EngineShowcase
     /// <summary>Only path cells are walkable.</summary>
     public static bool IsWalkable(int x, int z) => TileAt(x, z) == Path;
 
-    static void SetTileUv(Vector2[] uv, int cell, int tile)
+    internal static void SetTileUv(Vector2[] uv, int cell, int tile)
     {
         float left = tile % AtlasTiles / (float)AtlasTiles, bottom = tile / AtlasTiles / (float)AtlasTiles;
         float right = left + 1f / AtlasTiles, top = bottom + 1f / AtlasTiles;
@@ -239,22 +243,22 @@ public static class EngineShowcase
         var t = new Texture2D(size, size) { name = "TileAtlas", filterMode = FilterMode.Bilinear };
         var pixels = new Color[size * size];
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var tile = y / TilePixels * AtlasTiles + x / TilePixels;
-            int lx = x % TilePixels, ly = y % TilePixels;
-            var n = Noise(x, y);
-            var edge = lx == 0 || ly == 0;
-            Color c = tile switch
+            for (var x = 0; x < size; x++)
             {
-                Path => new Color((byte)(196 + n / 2), (byte)(170 + n / 2), (byte)(118 + n / 3)),
-                Stone => Shade(new Color(110, 112, 120), n, lx, ly),
-                Flowers => (lx * 7 + ly * 13) % 23 == 0 ? new Color(250, 220, 90) : (lx * 11 + ly * 5) % 29 == 0 ? new Color(240, 120, 170) : new Color((byte)(64 + n / 2), (byte)(138 + n), (byte)(58 + n / 3)),
-                _ => new Color((byte)(64 + n / 2), (byte)(138 + n), (byte)(58 + n / 3)),
-            };
-            if (edge && tile == Path) c = new Color(176, 150, 100);
-            pixels[y * size + x] = c;
-        }
+                var tile = y / TilePixels * AtlasTiles + x / TilePixels;
+                int lx = x % TilePixels, ly = y % TilePixels;
+                var n = Noise(x, y);
+                var edge = lx == 0 || ly == 0;
+                Color c = tile switch
+                {
+                    Path => new Color((byte)(196 + n / 2), (byte)(170 + n / 2), (byte)(118 + n / 3)),
+                    Stone => Shade(new Color(110, 112, 120), n, lx, ly),
+                    Flowers => (lx * 7 + ly * 13) % 23 == 0 ? new Color(250, 220, 90) : (lx * 11 + ly * 5) % 29 == 0 ? new Color(240, 120, 170) : new Color((byte)(64 + n / 2), (byte)(138 + n), (byte)(58 + n / 3)),
+                    _ => new Color((byte)(64 + n / 2), (byte)(138 + n), (byte)(58 + n / 3)),
+                };
+                if (edge && tile == Path) c = new Color(176, 150, 100);
+                pixels[y * size + x] = c;
+            }
         t.SetPixels(pixels);
         t.Apply();
         return t;
@@ -296,15 +300,15 @@ public static class EngineShowcase
         const int s = 32;
         var t = new Texture2D(s, s) { name = "Panel", filterMode = FilterMode.Point };
         for (var y = 0; y < s; y++)
-        for (var x = 0; x < s; x++)
-        {
-            var d = Math.Min(Math.Min(x, y), Math.Min(s - 1 - x, s - 1 - y));
-            // Rounded corners: cut pixels outside a radius of 6 from each corner's centre.
-            int cx = x < 6 ? 6 : x > s - 7 ? s - 7 : x, cy = y < 6 ? 6 : y > s - 7 ? s - 7 : y;
-            var outside = (x - cx) * (x - cx) + (y - cy) * (y - cy) > 36;
-            var c = outside ? Color.Clear : d < 2 ? new Color(214, 178, 92) : d < 4 ? new Color(40, 44, 64) : new Color(24, 28, 44, 220);
-            t.SetPixel(x, y, c);
-        }
+            for (var x = 0; x < s; x++)
+            {
+                var d = Math.Min(Math.Min(x, y), Math.Min(s - 1 - x, s - 1 - y));
+                // Rounded corners: cut pixels outside a radius of 6 from each corner's centre.
+                int cx = x < 6 ? 6 : x > s - 7 ? s - 7 : x, cy = y < 6 ? 6 : y > s - 7 ? s - 7 : y;
+                var outside = (x - cx) * (x - cx) + (y - cy) * (y - cy) > 36;
+                var c = outside ? Color.Clear : d < 2 ? new Color(214, 178, 92) : d < 4 ? new Color(40, 44, 64) : new Color(24, 28, 44, 220);
+                t.SetPixel(x, y, c);
+            }
         t.Apply();
         return t;
     }
@@ -313,24 +317,24 @@ public static class EngineShowcase
     {
         var page = new Texture2D(64, 32) { name = "Icons" };
         for (var y = 0; y < 32; y++)
-        for (var x = 0; x < 64; x++)
-        {
-            float u = (x % 32 - 15.5f) / 14f, v = (y - 15.5f) / 14f;
-            bool inside;
-            if (x < 32)
+            for (var x = 0; x < 64; x++)
             {
-                // A heart: two lobes over a point.
-                var a = u * u + MathF.Pow(-v - MathF.Sqrt(MathF.Abs(u)) * 0.6f, 2);
-                inside = a < 0.6f;
+                float u = (x % 32 - 15.5f) / 14f, v = (y - 15.5f) / 14f;
+                bool inside;
+                if (x < 32)
+                {
+                    // A heart: two lobes over a point.
+                    var a = u * u + MathF.Pow(-v - MathF.Sqrt(MathF.Abs(u)) * 0.6f, 2);
+                    inside = a < 0.6f;
+                }
+                else
+                {
+                    var angle = MathF.Atan2(v, u);
+                    var r = MathF.Sqrt(u * u + v * v);
+                    inside = r < 0.45f + 0.45f * MathF.Pow(MathF.Abs(MathF.Cos(2.5f * angle)), 3);
+                }
+                page.SetPixel(x, y, !inside ? Color.Clear : x < 32 ? new Color(232, 64, 80) : new Color(250, 210, 60));
             }
-            else
-            {
-                var angle = MathF.Atan2(v, u);
-                var r = MathF.Sqrt(u * u + v * v);
-                inside = r < 0.45f + 0.45f * MathF.Pow(MathF.Abs(MathF.Cos(2.5f * angle)), 3);
-            }
-            page.SetPixel(x, y, !inside ? Color.Clear : x < 32 ? new Color(232, 64, 80) : new Color(250, 210, 60));
-        }
         page.Apply();
         var atlas = new SpriteAtlas(page);
         atlas.Add("Heart", new Rect(0, 0, 32, 32));
@@ -405,13 +409,16 @@ public sealed class FollowCamera : ScriptBehaviour
 {
     public Transform? Target;
     public Vector3 Offset = new(0, 10, -10);
+    /// <summary>How far ahead of the target, along its facing, the camera looks.</summary>
+    public float LookAhead;
 
     protected override void LateUpdate()
     {
         if (Target == null || !Target.Alive()) return;
         var focus = Target.position;
-        transform.position = focus + Offset;
-        transform.rotation = LookRotation(focus - transform.position, Vector3.UnitY);
+        var facing = Target.rotation;
+        transform.position = focus + Vector3.Transform(Offset, facing);
+        transform.rotation = LookRotation(focus + Vector3.Transform(new Vector3(0, 0, LookAhead), facing) - transform.position, Vector3.UnitY);
     }
 
     /// <summary>The rotation that turns +z onto the direction with +y as near the given up as it can be.</summary>
@@ -443,5 +450,24 @@ public sealed class Scroller : ScriptBehaviour
         var textHeight = Label.Measure().Y;
         _offset = (_offset + Speed * Time.deltaTime) % (textHeight + Height);
         Label.Position = new Vector2(Label.Position.X, Top + Height - _offset);
+    }
+}
+
+/// <summary>Swaps the tile of a few cells twice a second by editing the ground's texture coordinates in place.</summary>
+public sealed class TileBlinker : ScriptBehaviour
+{
+    public Mesh? Mesh;
+    int _shown = -1;
+
+    protected override void Update()
+    {
+        if (Mesh == null) return;
+        var phase = (int)(Time.time * 2f) & 1;
+        if (phase == _shown) return;
+        _shown = phase;
+        var uv = Mesh.uv;
+        for (var x = 7; x <= 9; x++)
+            EngineShowcase.SetTileUv(uv, 8 * EngineShowcase.Cells + x, phase == 0 ? EngineShowcase.Flowers : EngineShowcase.Stone);
+        Mesh.uv = uv;
     }
 }

@@ -98,51 +98,41 @@ public class CSVLoaderTests
     public void Open_reads_a_packaged_resource_with_or_without_its_header()
     {
         var path = "test/csv/" + Guid.NewGuid().ToString("N");
-        Resources.RegisterText(path, "head\nrow");
-        try
-        {
-            var withHeader = new CSVLoader(true);
-            Assert.True(withHeader.Open(path, false));
-            Assert.True(withHeader.ReadLine());
-            Assert.Equal("head", withHeader.GetField(0));
+        using var host = new HeadlessHost();
+        host.Resources.RegisterText(path, "head\nrow");
 
-            var skipping = new CSVLoader(true);
-            Assert.True(skipping.Open(path, true));
-            Assert.True(skipping.ReadLine());
-            Assert.Equal("row", skipping.GetField(0));
-        }
-        finally
-        {
-            Resources.Unregister(path);
-        }
+        var withHeader = new CSVLoader(true);
+        Assert.True(withHeader.Open(path, false));
+        Assert.True(withHeader.ReadLine());
+        Assert.Equal("head", withHeader.GetField(0));
+
+        var skipping = new CSVLoader(true);
+        Assert.True(skipping.Open(path, true));
+        Assert.True(skipping.ReadLine());
+        Assert.Equal("row", skipping.GetField(0));
     }
 
     [Fact]
     public void An_open_reader_refuses_a_second_text_and_keeps_its_own()
     {
         var path = "test/csv/" + Guid.NewGuid().ToString("N");
-        Resources.RegisterText(path, "h\nother");
-        try
-        {
-            var reader = new CSVLoader(true);
-            Assert.True(reader.OpenString("h\nfirst"));
-            Assert.False(reader.OpenString("h\nsecond"));
-            Assert.False(reader.Open(path, true));
-            Assert.True(reader.ReadLine());
-            Assert.Equal("first", reader.GetField(0));
+        using var host = new HeadlessHost();
+        host.Resources.RegisterText(path, "h\nother");
 
-            reader.Close();
-            Assert.Equal(0, reader.FieldCount);
-            Assert.Equal("", reader.GetField(0));
-            Assert.False(reader.ReadLine());
-            Assert.True(reader.Open(path, true));
-            Assert.True(reader.ReadLine());
-            Assert.Equal("other", reader.GetField(0));
-        }
-        finally
-        {
-            Resources.Unregister(path);
-        }
+        var reader = new CSVLoader(true);
+        Assert.True(reader.OpenString("h\nfirst"));
+        Assert.False(reader.OpenString("h\nsecond"));
+        Assert.False(reader.Open(path, true));
+        Assert.True(reader.ReadLine());
+        Assert.Equal("first", reader.GetField(0));
+
+        reader.Close();
+        Assert.Equal(0, reader.FieldCount);
+        Assert.Equal("", reader.GetField(0));
+        Assert.False(reader.ReadLine());
+        Assert.True(reader.Open(path, true));
+        Assert.True(reader.ReadLine());
+        Assert.Equal("other", reader.GetField(0));
     }
 
     [Theory]

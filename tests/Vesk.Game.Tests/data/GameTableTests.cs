@@ -43,17 +43,16 @@ public class GameTableTests
     internal static void Load(SampleTable table, LoadPath way, string text)
     {
         var path = NewPath();
+        using var host = new HeadlessHost();
         switch (way)
         {
             case LoadPath.Plain:
-                Resources.RegisterText(path, text);
-                try { table.LoadTable(path, SampleTable.Columns); }
-                finally { Resources.Unregister(path); }
+                host.Resources.RegisterText(path, text);
+                table.LoadTable(path, SampleTable.Columns);
                 break;
             case LoadPath.Packed:
-                Resources.RegisterText(path + "Z", JXUtil.Zip(text));
-                try { table.LoadTable3(path, SampleTable.Columns); }
-                finally { Resources.Unregister(path + "Z"); }
+                host.Resources.RegisterText(path + "Z", JXUtil.Zip(text));
+                table.LoadTable3(path, SampleTable.Columns);
                 break;
             default:
                 table.OnTextLoading_End(new WWW_TextLoad { m_szUrl = "http://127.0.0.1/" + path, m_szText = text }, SampleTable.Columns);
@@ -67,25 +66,19 @@ public class GameTableTests
     public void Packed_fixture_from_an_independent_packer_loads_its_rows()
     {
         var path = NewPath();
-        Resources.RegisterText(path + "Z", File.ReadAllText(JXUtilTests.FixturePath("SampleTableZ.txt")));
-        try
-        {
-            var table = new SampleTable { Path = path };
-            table.LoadZipTable();
+        using var host = new HeadlessHost();
+        host.Resources.RegisterText(path + "Z", File.ReadAllText(JXUtilTests.FixturePath("SampleTableZ.txt")));
+        var table = new SampleTable { Path = path };
+        table.LoadZipTable();
 
-            Assert.Equal(3, table.GetDataRow());
-            var second = table.GetData(2);
-            Assert.Equal((2, 20, false, "", ""), (second.id, second.value, second.flag, second.name, second.note));
-            Assert.Equal("\u00c4pfel \u65e5\u672c", table.GetData(1).name);
-            Assert.True(table.GetData(3).flag);
-            Assert.Equal("line\nbreak", table.GetData(3).name);
-            // The last line stops before NOTE: the missing text column reads as empty.
-            Assert.Equal("", table.GetData(3).note);
-        }
-        finally
-        {
-            Resources.Unregister(path + "Z");
-        }
+        Assert.Equal(3, table.GetDataRow());
+        var second = table.GetData(2);
+        Assert.Equal((2, 20, false, "", ""), (second.id, second.value, second.flag, second.name, second.note));
+        Assert.Equal("\u00c4pfel \u65e5\u672c", table.GetData(1).name);
+        Assert.True(table.GetData(3).flag);
+        Assert.Equal("line\nbreak", table.GetData(3).name);
+        // The last line stops before NOTE: the missing text column reads as empty.
+        Assert.Equal("", table.GetData(3).note);
     }
 
     [Fact]
@@ -182,20 +175,14 @@ public class GameTableTests
     public void Missing_or_damaged_packed_resource_raises_naming_it(string? packed, string reason)
     {
         var path = NewPath();
-        if (packed != null) Resources.RegisterText(path + "Z", packed);
-        try
-        {
-            var table = new SampleTable { Path = path };
-            var error = Assert.Throws<GameTableLoadException>(table.LoadZipTable);
-            Assert.Equal(path + "Z", error.Table);
-            Assert.Equal(0, error.Line);
-            Assert.Contains(reason, error.Message);
-            Assert.Equal(0, table.GetDataRow());
-        }
-        finally
-        {
-            Resources.Unregister(path + "Z");
-        }
+        using var host = new HeadlessHost();
+        if (packed != null) host.Resources.RegisterText(path + "Z", packed);
+        var table = new SampleTable { Path = path };
+        var error = Assert.Throws<GameTableLoadException>(table.LoadZipTable);
+        Assert.Equal(path + "Z", error.Table);
+        Assert.Equal(0, error.Line);
+        Assert.Contains(reason, error.Message);
+        Assert.Equal(0, table.GetDataRow());
     }
 
     [Fact]
@@ -203,19 +190,13 @@ public class GameTableTests
     {
         using var cap = Log.Capture();
         var path = NewPath();
-        Resources.RegisterText(path + "Z", JXUtil.Zip(""));
-        try
-        {
-            var table = new SampleTable { Path = path };
-            table.LoadZipTable();
-            var error = Assert.Single(cap.Errors);
-            Assert.Contains(path + "Z", error);
-            Assert.Equal(0, table.GetDataRow());
-        }
-        finally
-        {
-            Resources.Unregister(path + "Z");
-        }
+        using var host = new HeadlessHost();
+        host.Resources.RegisterText(path + "Z", JXUtil.Zip(""));
+        var table = new SampleTable { Path = path };
+        table.LoadZipTable();
+        var error = Assert.Single(cap.Errors);
+        Assert.Contains(path + "Z", error);
+        Assert.Equal(0, table.GetDataRow());
     }
 
     [Theory]
@@ -244,14 +225,6 @@ public class GameTableTests
     }
 }
 
-/// <summary>Shares the process-wide fetch hook, so it runs apart from every other user of it.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WebTextFetchCollection
-{
-    public const string Name = "WebTextFetch";
-}
-
-[Collection(WebTextFetchCollection.Name)]
 public sealed class GameTableDownloadTests : IDisposable
 {
     sealed class FakeFetch : IWebTextFetch
@@ -262,11 +235,11 @@ public sealed class GameTableDownloadTests : IDisposable
     }
 
     readonly FakeFetch _fetch = new();
-    readonly IWebTextFetch? _previous = WebTextFetch.Current;
+    readonly HeadlessHost _host = new();
 
     public GameTableDownloadTests() => WebTextFetch.Current = _fetch;
 
-    public void Dispose() => WebTextFetch.Current = _previous;
+    public void Dispose() => _host.Dispose();
 
     const string Url = "http://127.0.0.1:5101/minigame/vesk/Weapon.txt";
 
@@ -303,6 +276,19 @@ public sealed class GameTableDownloadTests : IDisposable
             onEnd();
         }
         Assert.Equal(1, table.GetDataRow());
+    }
+
+    [Fact]
+    public void A_fetch_belongs_to_the_world_that_was_given_it()
+    {
+        using (var other = new HeadlessHost())
+        {
+            Assert.Null(WebTextFetch.Current);
+            new SampleTable().LoadTable2("k", Url, SampleTable.Columns);
+        }
+        _host.Runtime.MakeCurrent();
+        Assert.Same(_fetch, WebTextFetch.Current);
+        Assert.Empty(_fetch.Started);
     }
 
     [Fact]

@@ -36,7 +36,11 @@ public abstract class SoundTest : IDisposable
         Sounds.LoadWeapSound();
     }
 
-    /// <summary>Journal lines of starts and stops, as "source kind clip".</summary>
+    protected string[] Volumes(string source) =>
+        Device.Journal.Where(e => e.Source == source && e.Kind is AudioEventKind.Start or AudioEventKind.Volume)
+            .Select(e => e.Volume.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    /// <summary>Journal lines of starts, as "source start clip".</summary>
     protected string[] Starts() => Device.Journal.Where(e => e.Kind == AudioEventKind.Start).Select(e => e.ToString()).ToArray();
 
     public void Dispose()
@@ -163,6 +167,11 @@ public sealed class GameSoundMgrTests : SoundTest
         Assert.False(one.isPlaying);
         Assert.True(two.isPlaying);
         Assert.Equal(0.55f, two.volume, 3);
+        // Music 1 (table volume 60) fades out over 1 s of 1/8 s frames; music 2 starts at once at its own 55.
+        Assert.Equal(new[] { "0.6", "0.525", "0.45", "0.375", "0.3", "0.225", "0.15", "0.075", "0" }, Volumes("Bgm 1"));
+        Assert.Equal(new[] { "0.55" }, Volumes("Bgm 2"));
+        Assert.Equal(new[] { "Bgm 1 start Sound/bgm_lobby", "Bgm 2 start Sound/bgm_map01", "Bgm 1 stop Sound/bgm_lobby" },
+            Device.Journal.Where(e => e.Kind is AudioEventKind.Start or AudioEventKind.Stop).Select(e => e.ToString()));
         // With the music switch off the player manager re-applies the mute after starting music.
         Sounds.LoopingSoundMute(true);
         Assert.True(two.mute);

@@ -6,19 +6,16 @@ namespace Vesk.Game.Tests.data.tables;
 [Collection("tables")]
 public sealed class BugsTableFactoryTests : IDisposable
 {
-    readonly List<string> _registered = new();
+    // Registered resources live with the world, and end with it.
+    readonly HeadlessHost _world = new();
 
-    public void Dispose()
-    {
-        foreach (var path in _registered) Resources.Unregister(path);
-    }
+    public void Dispose() => _world.Dispose();
 
     /// <summary>Registers <paramref name="text"/> packed under a fresh base name and returns that name.</summary>
     string Packed(string text)
     {
         var name = "test/tables/" + Guid.NewGuid().ToString("N");
         Resources.RegisterText(name + "Z", JXUtil.Zip(text));
-        _registered.Add(name + "Z");
         return name;
     }
 

@@ -3,8 +3,8 @@ using Vesk.Engine;
 
 namespace Vesk.Game.Tests.data.tables;
 
-/// <summary>The download overrides go to the table host; the fetch hook is global, so these share its collection.</summary>
-[Collection(WebTextFetchCollection.Name)]
+/// <summary>The download overrides go to the table host; the host setting is process-wide, so these run with the registry's collection.</summary>
+[Collection("tables")]
 public sealed class TableDownloadTests : IDisposable
 {
     sealed class FakeFetch : IWebTextFetch
@@ -14,16 +14,16 @@ public sealed class TableDownloadTests : IDisposable
         public void Text_LoadCo(WWW_TextLoad textLoad, Action onEnd) => Started.Add(textLoad);
     }
 
+    readonly HeadlessHost _host = new();
     readonly FakeFetch _fetch = new();
-    readonly IWebTextFetch? _previousFetch = WebTextFetch.Current;
     readonly string _previousHost = TableDownload.Host;
 
     public TableDownloadTests() => WebTextFetch.Current = _fetch;
 
     public void Dispose()
     {
-        WebTextFetch.Current = _previousFetch;
         TableDownload.Host = _previousHost;
+        _host.Dispose();
     }
 
     [Theory]
