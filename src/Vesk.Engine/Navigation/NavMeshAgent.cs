@@ -29,6 +29,7 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
     internal bool _needCorner = true;
     internal Vector3 _velocity;
     internal Vector3 _next;
+    internal int _index;
 
     bool ISystemMember.IsListed { get; set; }
     bool ISystemMember.IsMember { get; set; }

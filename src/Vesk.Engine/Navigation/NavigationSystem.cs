@@ -26,6 +26,8 @@ public sealed class NavigationSystem : EngineSystem
     int[] _bucketNext = Array.Empty<int>();
     NavMeshAgent[] _live = Array.Empty<NavMeshAgent>();
     int _liveCount;
+    float _bucket;
+    int _bw, _bd;
 
     public NavigationSystem()
     {
@@ -173,8 +175,9 @@ public sealed class NavigationSystem : EngineSystem
         if (dt > 0f && grid != null)
         {
             _tick++;
-            GatherLive();
-            for (var i = 0; i < _liveCount; i++) Step(_live[i], grid, dt);
+            GatherLive(grid);
+            BuildBuckets(grid);
+            for (var i = 0; i < _liveCount; i++) Step(_live[i], i, grid, dt);
             Separate(grid);
             for (var i = 0; i < _liveCount; i++)
             {
@@ -185,22 +188,25 @@ public sealed class NavigationSystem : EngineSystem
         Members.Compact();
     }
 
-    void GatherLive()
+    void GatherLive(NavGrid grid)
     {
         if (_live.Length < Members.Count) _live = new NavMeshAgent[Math.Max(Members.Count, _live.Length * 2)];
         _liveCount = 0;
         for (var i = 0; i < Members.Count; i++)
         {
             var a = Members[i];
-            if (((ISystemMember)a).IsMember && a.isOnNavMesh) _live[_liveCount++] = a;
+            if (!((ISystemMember)a).IsMember || !a.isOnNavMesh) continue;
+            var pos = a.transform.position;
+            pos.Y = grid.Origin.Y;
+            a._next = pos;
+            a._index = _liveCount;
+            _live[_liveCount++] = a;
         }
     }
 
-    void Step(NavMeshAgent a, NavGrid grid, float dt)
+    void Step(NavMeshAgent a, int index, NavGrid grid, float dt)
     {
-        var pos = a.transform.position;
-        pos.Y = grid.Origin.Y;
-        a._next = pos;
+        var pos = a._next;
         a._velocity = Vector3.Zero;
         if (!a.hasPath || a.isStopped) return;
         if (a._gridVersion != grid.Version && !a.SetDestination(a.destination))
@@ -237,7 +243,7 @@ public sealed class NavigationSystem : EngineSystem
         var stride = a.speed * dt;
         if (distance <= stride) a._needCorner = true;
         if (distance < 1e-6f) return;
-        var move = toCorner / distance * MathF.Min(stride, distance);
+        var move = Yield(a, index, pos, toCorner / distance * MathF.Min(stride, distance));
         var next = Slide(grid, pos, move, a);
         a._next = next;
         a._velocity = (next - pos) / dt;
@@ -278,35 +284,68 @@ public sealed class NavigationSystem : EngineSystem
         return pos;
     }
 
-    /// <summary>Pushes overlapping agents apart by half their overlap each, in buckets of the widest agent.</summary>
+    /// <summary>Chains the live agents into buckets as wide as the widest agent's diameter.</summary>
+    void BuildBuckets(NavGrid grid)
+    {
+        var widest = 0f;
+        for (var i = 0; i < _liveCount; i++) widest = MathF.Max(widest, _live[i].radius);
+        _bucket = MathF.Max(widest * 2f, 1e-3f);
+        _bw = Math.Max(1, (int)MathF.Min(MathF.Ceiling(grid.Width * grid.Cell / _bucket) + 2, 4096));
+        _bd = Math.Max(1, (int)MathF.Min(MathF.Ceiling(grid.Depth * grid.Cell / _bucket) + 2, 4096));
+        if (_bucketHead.Length < _bw * _bd) _bucketHead = new int[_bw * _bd];
+        if (_bucketNext.Length < _live.Length) _bucketNext = new int[_live.Length];
+        Array.Fill(_bucketHead, -1, 0, _bw * _bd);
+        for (var i = 0; i < _liveCount; i++)
+        {
+            var b = BucketOf(_live[i]._next, grid, _bucket, _bw, _bd);
+            _bucketNext[i] = _bucketHead[b];
+            _bucketHead[b] = i;
+        }
+    }
+
+    /// <summary>Takes out of a move the part that runs into a neighbour standing or walking the same way, so a
+    /// crowd settles around its target instead of piling onto it.</summary>
+    Vector2 Yield(NavMeshAgent a, int index, Vector3 pos, Vector2 move)
+    {
+        var grid = Grid!;
+        var bx = Math.Clamp((int)MathF.Floor((pos.X - grid.Origin.X) / _bucket) + 1, 0, _bw - 1);
+        var bz = Math.Clamp((int)MathF.Floor((pos.Z - grid.Origin.Z) / _bucket) + 1, 0, _bd - 1);
+        for (var z = Math.Max(0, bz - 1); z <= Math.Min(_bd - 1, bz + 1); z++)
+            for (var x = Math.Max(0, bx - 1); x <= Math.Min(_bw - 1, bx + 1); x++)
+                for (var j = _bucketHead[z * _bw + x]; j >= 0; j = _bucketNext[j])
+                {
+                    if (j == index) continue;
+                    var b = _live[j];
+                    var reach = a.radius + b.radius;
+                    var gap = new Vector2(b._next.X - pos.X - move.X, b._next.Z - pos.Z - move.Y);
+                    if (gap.LengthSquared() >= reach * reach) continue;
+                    var toOther = new Vector2(b._next.X - pos.X, b._next.Z - pos.Z);
+                    var length = toOther.Length();
+                    if (length < 1e-6f) continue;
+                    var n = toOther / length;
+                    // Head-on walkers are left to the separation step, or they would block each other for good.
+                    if (b._velocity.X * n.X + b._velocity.Z * n.Y < -1e-4f) continue;
+                    var into = Vector2.Dot(move, n);
+                    if (into > 0f) move -= n * into;
+                }
+        return move;
+    }
+
+    /// <summary>Pushes overlapping agents apart by half their overlap each.</summary>
     void Separate(NavGrid grid)
     {
         if (_liveCount < 2) return;
-        var widest = 0f;
-        for (var i = 0; i < _liveCount; i++) widest = MathF.Max(widest, _live[i].radius);
-        if (widest <= 0f) return;
-        var bucket = widest * 2f;
-        var bw = Math.Max(1, (int)MathF.Ceiling(grid.Width * grid.Cell / bucket) + 2);
-        var bd = Math.Max(1, (int)MathF.Ceiling(grid.Depth * grid.Cell / bucket) + 2);
-        if (_bucketHead.Length < bw * bd) _bucketHead = new int[bw * bd];
-        if (_bucketNext.Length < _liveCount) _bucketNext = new int[_live.Length];
         for (var pass = 0; pass < SeparationPasses; pass++)
         {
-            Array.Fill(_bucketHead, -1, 0, bw * bd);
-            for (var i = 0; i < _liveCount; i++)
-            {
-                var b = BucketOf(_live[i]._next, grid, bucket, bw, bd);
-                _bucketNext[i] = _bucketHead[b];
-                _bucketHead[b] = i;
-            }
+            BuildBuckets(grid);
             for (var i = 0; i < _liveCount; i++)
             {
                 var a = _live[i];
-                var bx = Math.Clamp((int)MathF.Floor((a._next.X - grid.Origin.X) / bucket) + 1, 0, bw - 1);
-                var bz = Math.Clamp((int)MathF.Floor((a._next.Z - grid.Origin.Z) / bucket) + 1, 0, bd - 1);
-                for (var z = Math.Max(0, bz - 1); z <= Math.Min(bd - 1, bz + 1); z++)
-                    for (var x = Math.Max(0, bx - 1); x <= Math.Min(bw - 1, bx + 1); x++)
-                        for (var j = _bucketHead[z * bw + x]; j >= 0; j = _bucketNext[j])
+                var bx = Math.Clamp((int)MathF.Floor((a._next.X - grid.Origin.X) / _bucket) + 1, 0, _bw - 1);
+                var bz = Math.Clamp((int)MathF.Floor((a._next.Z - grid.Origin.Z) / _bucket) + 1, 0, _bd - 1);
+                for (var z = Math.Max(0, bz - 1); z <= Math.Min(_bd - 1, bz + 1); z++)
+                    for (var x = Math.Max(0, bx - 1); x <= Math.Min(_bw - 1, bx + 1); x++)
+                        for (var j = _bucketHead[z * _bw + x]; j >= 0; j = _bucketNext[j])
                             if (j > i) Push(grid, a, _live[j], i, j);
             }
         }
