@@ -236,10 +236,11 @@ public sealed class ParticleSystem : Behaviour, ISystemMember
                 break;
         }
         var velocity = dir * startSpeed;
+        var fall = Gravity * gravityModifier * age;
         _particles[_count++] = new Particle
         {
-            position = origin + offset + velocity * age,
-            velocity = velocity,
+            position = origin + offset + (velocity + fall * 0.5f) * age,
+            velocity = velocity + fall,
             remainingLifetime = startLifetime - age,
             startLifetime = startLifetime,
             startSize = startSize,
