@@ -41,6 +41,7 @@ public sealed class WindowHost : IDisposable
         if (!_open)
             return;
         _open = false;
+        Renderer.Dispose();
         R.CloseWindow();
     }
 }
