@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vesk.Engine;
+using Vesk.Engine.Rendering;
 
 namespace Vesk.Engine.Tests;
 
