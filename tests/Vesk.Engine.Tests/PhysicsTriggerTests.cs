@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vesk.Engine;
+using Vesk.Engine.Rendering;
 
 namespace Vesk.Engine.Tests;
 
@@ -278,7 +279,7 @@ public class PhysicsTriggerTests : EngineTest
                 vertices.Add(new Vector3((x + 1) * step, 0, z * step));
                 indices.AddRange(new[] { k, k + 1, k + 2, k, k + 2, k + 3 });
             }
-        go.AddComponent<MeshCollider>().SetTriangles(vertices.ToArray(), indices.ToArray());
+        go.AddComponent<MeshCollider>().sharedMesh = new Mesh { vertices = vertices.ToArray(), triangles = indices.ToArray() };
         go.AddComponent<TriggerProbe>();
         return go;
     }
@@ -321,5 +322,19 @@ public class PhysicsTriggerTests : EngineTest
             Assert.Equal(solids, Journal.Lines.Count(l => l.StartsWith(t.Name + ".Enter(", StringComparison.Ordinal)));
             Assert.Equal(solids, Journal.Lines.Count(l => l.StartsWith(t.Name + ".Exit(", StringComparison.Ordinal)));
         }
+    }
+
+    [Fact]
+    public void The_mesh_collider_follows_its_shared_mesh_when_the_geometry_changes()
+    {
+        var ground = Ground(10f, 2);
+        var mesh = ground.GetComponent<MeshCollider>()!.sharedMesh!;
+        Sphere("Ball", new Vector3(5, 3, 5), 0.5f, trigger: true);
+        Host.Step();
+        Assert.Equal("", Journal.Text);
+        var raised = mesh.vertices.Select(v => v + new Vector3(0, 2.7f, 0)).ToArray();
+        mesh.vertices = raised;
+        Host.Step();
+        Assert.Equal("Ground.Enter(Ball) Ball.Enter(Ground)", Journal.Text);
     }
 }
