@@ -1,6 +1,6 @@
 namespace Vesk.Bench;
 
-/// <summary>Benchmarks, run by name: dotnet run -c Release --project bench/Vesk.Bench -- [frame|net]</summary>
+/// <summary>Benchmarks, run by name: dotnet run -c Release --project bench/Vesk.Bench -- [frame|net|world]</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -9,9 +9,10 @@ public static class Program
         var ran = false;
         if (which is "frame" or "all") { FrameBench.Run(); ran = true; }
         if (which is "net" or "all") { NetBench.Run(); ran = true; }
+        if (which is "world" or "all") { WorldBench.Run(); ran = true; }
         if (!ran)
         {
-            Console.Error.WriteLine("usage: Vesk.Bench [frame|net|all]");
+            Console.Error.WriteLine("usage: Vesk.Bench [frame|net|world|all]");
             return 2;
         }
         return 0;

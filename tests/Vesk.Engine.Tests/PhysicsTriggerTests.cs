@@ -264,22 +264,9 @@ public class PhysicsTriggerTests : EngineTest
 
     static GameObject Ground(float size, int cells)
     {
-        // A flat grid of quads, two triangles each, at y = 0 from (0, 0) to (size, size).
+        // A flat grid of quads at y = 0 from (0, 0) to (size, size).
         var go = new GameObject("Ground");
-        var vertices = new List<Vector3>();
-        var indices = new List<int>();
-        var step = size / cells;
-        for (var z = 0; z < cells; z++)
-            for (var x = 0; x < cells; x++)
-            {
-                var k = vertices.Count;
-                vertices.Add(new Vector3(x * step, 0, z * step));
-                vertices.Add(new Vector3(x * step, 0, (z + 1) * step));
-                vertices.Add(new Vector3((x + 1) * step, 0, (z + 1) * step));
-                vertices.Add(new Vector3((x + 1) * step, 0, z * step));
-                indices.AddRange(new[] { k, k + 1, k + 2, k, k + 2, k + 3 });
-            }
-        go.AddComponent<MeshCollider>().sharedMesh = new Mesh { vertices = vertices.ToArray(), triangles = indices.ToArray() };
+        go.AddComponent<MeshCollider>().sharedMesh = ProceduralMesh.QuadGrid(cells, cells, size / cells);
         go.AddComponent<TriggerProbe>();
         return go;
     }

@@ -27,6 +27,7 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
     internal Vector3 _corner;
     internal int _cornerFor = -1;
     internal bool _needCorner = true;
+    internal bool _cornerIsTarget;
     internal Vector3 _velocity;
     internal Vector3 _next;
     internal int _index;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Vesk.Engine;
 
@@ -11,12 +12,13 @@ namespace Vesk.Engine;
 public sealed class NavigationSystem : EngineSystem
 {
     const int CachedSearches = 16;
-    const int Lookahead = 16;
+    const int Lookahead = 48;
     const int SeparationPasses = 2;
 
     internal readonly MemberList<NavMeshAgent> Members = new();
     readonly GridSearch[] _searches = new GridSearch[CachedSearches];
     readonly GridSearch _scratch = new();
+    readonly int[] _chain = new int[Lookahead];
     NavMeshSurface? _owner;
     int _version;
     long _tick;
@@ -71,6 +73,8 @@ public sealed class NavigationSystem : EngineSystem
         if (surface.obstacleLayers != 0) MarkObstacles(surface, origin, cell, w, d, walk);
         _owner = surface;
         Grid = new NavGrid(origin, cell, w, d, walk, ++_version);
+        foreach (var search in _searches) search.Reserve(w * d);
+        _scratch.Reserve(w * d);
         for (var i = 0; i < Members.Count; i++)
         {
             var a = Members[i];
@@ -139,6 +143,7 @@ public sealed class NavigationSystem : EngineSystem
     }
 
     /// <summary>The cell reachable from <paramref name="from"/> that lies nearest to <paramref name="goal"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal int NearestReachable(int from, int goal)
     {
         var grid = Grid!;
@@ -232,12 +237,16 @@ public sealed class NavigationSystem : EngineSystem
         }
         var toTarget = new Vector2(target.X - pos.X, target.Z - pos.Z);
         if (toTarget.Length() <= a.stoppingDistance + 1e-4f) return;
-        if (a._cornerFor != goal || a._needCorner)
+        // A new goal cell keeps a waypoint on the way (it is replaced once reached); a final approach to the old
+        // destination is planned again at once. So a moving target costs the crowd one shared search per cell.
+        if (a._needCorner || (a._cornerFor != goal && a._cornerIsTarget) || a._cornerFor < 0)
         {
             a._corner = Corner(a, grid, search, cell, pos, target);
-            a._cornerFor = goal;
+            a._cornerIsTarget = a._corner == target;
             a._needCorner = false;
         }
+        else if (a._cornerIsTarget) a._corner = target;
+        a._cornerFor = goal;
         var toCorner = new Vector2(a._corner.X - pos.X, a._corner.Z - pos.Z);
         var distance = toCorner.Length();
         var stride = a.speed * dt;
@@ -251,24 +260,40 @@ public sealed class NavigationSystem : EngineSystem
             a.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(next.X - pos.X, next.Z - pos.Z));
     }
 
-    /// <summary>The farthest point along the search's cells towards the goal that the agent sees in a straight line.</summary>
-    static Vector3 Corner(NavMeshAgent a, NavGrid grid, GridSearch search, int cell, Vector3 pos, Vector3 target)
+    /// <summary>The farthest point along the search's cells towards the goal that the agent sees in a straight line.
+    /// Only the ends of straight runs are tested, and a run that is not seen to its end is halved down.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    Vector3 Corner(NavMeshAgent a, NavGrid grid, GridSearch search, int cell, Vector3 pos, Vector3 target)
     {
-        var parent = search.Parent(cell);
-        if (parent < 0) return target;
-        var best = grid.Center(parent);
-        var c = parent;
-        for (var k = 0; k < Lookahead; k++)
+        if (grid.LineOfSight(pos, target, a.radius)) return target;
+        var chain = _chain;
+        var n = 0;
+        for (var c = search.Parent(cell); c >= 0 && n < chain.Length; c = search.Parent(c)) chain[n++] = c;
+        if (n == 0) return target;
+        var best = 0;
+        var i = 0;
+        while (i < n - 1)
         {
-            var p = search.Parent(c);
-            var candidate = p < 0 ? target : grid.Center(p);
-            if (!grid.LineOfSight(pos, candidate, a.radius)) break;
-            best = candidate;
-            if (p < 0) break;
-            c = p;
+            var step = chain[i + 1] - chain[i];
+            var j = i + 1;
+            while (j + 1 < n && chain[j + 1] - chain[j] == step) j++;
+            if (grid.LineOfSight(pos, grid.Center(chain[j]), a.radius))
+            {
+                best = i = j;
+                continue;
+            }
+            var lo = best;
+            var hi = j;
+            while (hi - lo > 1)
+            {
+                var mid = (lo + hi) / 2;
+                if (grid.LineOfSight(pos, grid.Center(chain[mid]), a.radius)) lo = mid;
+                else hi = mid;
+            }
+            best = lo;
+            break;
         }
-        if (best == grid.Center(parent) && grid.LineOfSight(pos, target, a.radius)) return target;
-        return best;
+        return grid.Center(chain[best]);
     }
 
     /// <summary>Moves by <paramref name="move"/> (x and z), or along one axis of it, onto walkable cells only.</summary>
@@ -287,9 +312,11 @@ public sealed class NavigationSystem : EngineSystem
     /// <summary>Chains the live agents into buckets as wide as the widest agent's diameter.</summary>
     void BuildBuckets(NavGrid grid)
     {
+        if (_liveCount == 0) return;
         var widest = 0f;
         for (var i = 0; i < _liveCount; i++) widest = MathF.Max(widest, _live[i].radius);
-        _bucket = MathF.Max(widest * 2f, 1e-3f);
+        // Buckets no finer than a quarter cell, so a crowd of points does not make a huge table.
+        _bucket = MathF.Max(widest * 2f, grid.Cell * 0.25f);
         _bw = Math.Max(1, (int)MathF.Min(MathF.Ceiling(grid.Width * grid.Cell / _bucket) + 2, 4096));
         _bd = Math.Max(1, (int)MathF.Min(MathF.Ceiling(grid.Depth * grid.Cell / _bucket) + 2, 4096));
         if (_bucketHead.Length < _bw * _bd) _bucketHead = new int[_bw * _bd];
