@@ -13,7 +13,7 @@ public sealed class NavigationSystem : EngineSystem
 {
     const int CachedSearches = 16;
     const int Lookahead = 48;
-    const int SeparationPasses = 2;
+    const int SeparationPasses = 3;
 
     internal readonly MemberList<NavMeshAgent> Members = new();
     readonly GridSearch[] _searches = new GridSearch[CachedSearches];
