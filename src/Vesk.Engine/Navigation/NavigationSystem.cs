@@ -75,11 +75,7 @@ public sealed class NavigationSystem : EngineSystem
         Grid = new NavGrid(origin, cell, w, d, walk, ++_version);
         foreach (var search in _searches) search.Reserve(w * d);
         _scratch.Reserve(w * d);
-        for (var i = 0; i < Members.Count; i++)
-        {
-            var a = Members[i];
-            if (((ISystemMember)a).IsMember) a.Rebaked();
-        }
+        PlaceAgentsAgain();
     }
 
     void MarkObstacles(NavMeshSurface surface, Vector3 origin, float cell, int w, int d, bool[] walk)
@@ -110,17 +106,22 @@ public sealed class NavigationSystem : EngineSystem
         }
     }
 
+    void PlaceAgentsAgain()
+    {
+        for (var i = 0; i < Members.Count; i++)
+        {
+            var a = Members[i];
+            if (((ISystemMember)a).IsMember) a.Rebaked();
+        }
+    }
+
     internal void Withdraw(NavMeshSurface surface)
     {
         if (_owner != surface) return;
         _owner = null;
         Grid = null;
         _version++;
-        for (var i = 0; i < Members.Count; i++)
-        {
-            var a = Members[i];
-            if (((ISystemMember)a).IsMember) a.Rebaked();
-        }
+        PlaceAgentsAgain();
     }
 
     /// <summary>The shared search rooted at <paramref name="goal"/>, made (or recycled) on demand.</summary>

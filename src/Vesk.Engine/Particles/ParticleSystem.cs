@@ -309,17 +309,9 @@ public sealed class ParticleSimulationSystem : EngineSystem
 
     public int SystemCount => Members.Count;
 
-    protected internal override void Run(FramePhase phase)
-    {
-        var dt = Runtime!.DeltaTime;
-        var count = Members.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var p = Members[i];
-            if (((ISystemMember)p).IsMember) p.Simulate(dt);
-        }
-        Members.Compact();
-    }
+    static readonly Action<ParticleSystem, float> StepOne = static (p, dt) => p.Simulate(dt);
+
+    protected internal override void Run(FramePhase phase) => Members.Step(Runtime!.DeltaTime, StepOne);
 
     protected internal override void OnDetached() => Members.Clear();
 }

@@ -133,7 +133,7 @@ public static partial class EngineShowcase
         return walker;
     }
 
-    static ParticleSystem Burst(GameObject on, Color color, int capacity)
+    internal static ParticleSystem Burst(GameObject on, Color color, int capacity)
     {
         var fx = on.AddComponent<ParticleSystem>();
         fx.playOnAwake = false;
@@ -261,21 +261,10 @@ public sealed class HitUntilDown : ScriptBehaviour
         _animator = GetComponent<Animator>();
         _skin = transform.Find("Body")?.GetComponent<Renderer>();
         if (_skin != null) _color = _skin.sharedMaterial!.color;
-        _fx = GetComponent<ParticleSystem>();
-        if (_fx == null)
-        {
-            var fxObject = new GameObject("HitSparks");
-            fxObject.transform.SetParent(transform);
-            fxObject.transform.localPosition = new Vector3(0, 1.1f, 0);
-            _fx = fxObject.AddComponent<ParticleSystem>();
-            (_fx.playOnAwake, _fx.loop, _fx.emissionRate, _fx.shape, _fx.shapeRadius) = (false, false, 0f, ParticleShape.Sphere, 0.3f);
-            (_fx.startSpeed, _fx.startLifetime, _fx.startSize, _fx.gravityModifier, _fx.maxParticles) = (2.5f, 1.2f, 0.35f, 0.6f, 80);
-            _fx.startColor = new Color(255, 90, 60);
-            _fx.useColorOverLifetime = true;
-            _fx.colorOverLifetimeEnd = new Color(255, 220, 120, 0);
-            _fx.randomSeed = 3;
-            fxObject.AddComponent<ParticleSystemRenderer>().sharedMaterial = new Material { name = "HitSparks", renderQueue = Material.TransparentQueue };
-        }
+        var sparks = new GameObject("HitSparks");
+        sparks.transform.SetParent(transform);
+        sparks.transform.localPosition = new Vector3(0, 1.1f, 0);
+        _fx = EngineShowcase.Burst(sparks, new Color(255, 90, 60), 80);
     }
 
     protected override void Update()
