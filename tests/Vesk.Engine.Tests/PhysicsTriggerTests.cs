@@ -8,11 +8,15 @@ namespace Vesk.Engine.Tests;
 public sealed class TriggerProbe : ScriptBehaviour
 {
     public bool DestroySelfOnEnter;
+    public bool DestroyNowOnEnter;
+    public bool DeactivateSelfOnEnter;
 
     protected override void OnTriggerEnter(Collider other)
     {
         Journal.Add(Name + ".Enter(" + other.Name + ")");
         if (DestroySelfOnEnter) Destroy(gameObject);
+        if (DestroyNowOnEnter) DestroyImmediate(gameObject);
+        if (DeactivateSelfOnEnter) gameObject.SetActive(false);
     }
 
     protected override void OnTriggerExit(Collider other) => Journal.Add(Name + ".Exit(" + other.Name + ")");
@@ -126,6 +130,29 @@ public class PhysicsTriggerTests : EngineTest
             Journal.Mark();
             host.Step();
         },
+        ["deactivated inside its own enter: the zone hears the exit next step"] = host =>
+        {
+            Sphere("Zone", Vector3.Zero, 1f, trigger: true);
+            Sphere("Unit", Vector3.Zero).GetComponent<TriggerProbe>()!.DeactivateSelfOnEnter = true;
+            host.Step();
+            Journal.Mark();
+            host.Step();
+            Journal.Mark();
+            host.Step();
+        },
+        ["destroyed at once inside its own enter: no further enter, the exit next step"] = host =>
+        {
+            Sphere("ZoneA", new Vector3(-0.8f, 0, 0), 0.5f, trigger: true);
+            Sphere("ZoneB", new Vector3(0.8f, 0, 0), 0.5f, trigger: true);
+            Sphere("Unit", Vector3.Zero).GetComponent<TriggerProbe>()!.DestroyNowOnEnter = true;
+            // A newcomer takes the freed place in the system before the exit is due.
+            host.Step();
+            Journal.Mark();
+            Sphere("Late", new Vector3(30, 0, 0));
+            host.Step();
+            Journal.Mark();
+            host.Step();
+        },
         ["a disabled collider never enters"] = host =>
         {
             Sphere("Zone", Vector3.Zero, 1f, trigger: true).GetComponent<SphereCollider>()!.enabled = false;
@@ -177,6 +204,8 @@ public class PhysicsTriggerTests : EngineTest
         { "collider disabled inside: both hear the exit", "Zone.Enter(Unit) Unit.Enter(Zone) | Zone.Exit(Unit) Unit.Exit(Zone)" },
         { "destroyed inside: the exit follows the destroy", "Zone.Enter(Unit) Unit.Enter(Zone) | | Zone.Exit(Unit)" },
         { "destroyed inside its own enter: no further enter", "| ZoneA.Enter(Unit) Unit.Enter(ZoneA) | ZoneA.Exit(Unit)" },
+        { "deactivated inside its own enter: the zone hears the exit next step", "Zone.Enter(Unit) Unit.Enter(Zone) | Zone.Exit(Unit) |" },
+        { "destroyed at once inside its own enter: no further enter, the exit next step", "ZoneA.Enter(Unit) Unit.Enter(ZoneA) | ZoneA.Exit(Unit) |" },
         { "a disabled collider never enters", "" },
         { "layers that do not meet, then meet again", "| Bullet.Enter(Hero) Hero.Enter(Bullet)" },
         { "two triggers meet once", "A.Enter(B) B.Enter(A)" },
