@@ -353,4 +353,22 @@ public class PhysicsTriggerTests : EngineTest
         Host.Step();
         Assert.Equal("Ground.Enter(Ball) Ball.Enter(Ground)", Journal.Text);
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(2f)]
+    public void A_trigger_far_larger_than_the_rest_meets_each_once(float cellSize)
+    {
+        // With cells of 2 units (0 picks them from the sizes) the large zones are too big for the broadphase and are tested against every collider.
+        PhysicsSystem.For(Host.Runtime).CellSize = cellSize;
+        Sphere("Huge", Vector3.Zero, 60f, trigger: true);
+        Sphere("Vast", new Vector3(10, 0, 0), 60f, trigger: true);
+        for (var i = 0; i < 12; i++) Sphere("S" + i, new Vector3(i * 2f - 10f, 0, 3f), 0.5f, trigger: i % 3 == 0);
+        Host.Step(3);
+        Assert.Equal(Journal.Lines.Count, Journal.Lines.Distinct().Count());
+        Assert.Equal(13, Journal.Lines.Count(l => l.StartsWith("Huge.Enter(", StringComparison.Ordinal)));
+        Assert.Equal(13, Journal.Lines.Count(l => l.StartsWith("Vast.Enter(", StringComparison.Ordinal)));
+        // Small triggers meet each other where they overlap: none do here.
+        Assert.Equal(2, Journal.Lines.Count(l => l.StartsWith("S0.Enter(", StringComparison.Ordinal)));
+    }
 }
