@@ -111,7 +111,9 @@ public static class WorldBench
             runtime.RunFrame();
         }
 
-        for (var i = 0; i < WarmSteps; i++) Step();
+        // Warm up by steps and by wall time, so the runtime's tiered compiler has finished with the code a re-plan runs.
+        var warm = Stopwatch.StartNew();
+        for (var i = 0; i < WarmSteps || warm.Elapsed.TotalSeconds < 2.0; i++) Step();
 
         var ticks = new long[MeasuredSteps];
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -130,7 +132,7 @@ public static class WorldBench
         var physics = PhysicsSystem.For(runtime);
         Console.WriteLine($"world: {Agents} agents, {Triggers} trigger spheres, {Props} props on {Size} x {Size} cells, {physics.ColliderCount} colliders");
         Console.WriteLine($"world: median {Us(ticks[MeasuredSteps / 2]):F0} us, p99 {Us(ticks[MeasuredSteps * 99 / 100]):F0} us per step over {MeasuredSteps} steps");
-        Console.WriteLine($"world: {allocated / (double)MeasuredSteps:F1} bytes allocated per steady step ({allocated} over {MeasuredSteps}); {enters} trigger enters on agents");
+        Console.WriteLine($"world: {allocated / (double)MeasuredSteps:F1} bytes allocated per steady step ({allocated} over {MeasuredSteps}); {enters} trigger enters on agents since the start");
         runtime.Dispose();
         if (allocated != 0) Console.WriteLine("world: FAIL steady steps must not allocate");
     }
