@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vesk.Engine;
+using Vesk.Engine.Rendering;
 
 namespace Vesk.Engine.Tests;
 
@@ -22,9 +23,11 @@ public class PhysicsQueryTests : EngineTest
         var capsule = Put<CapsuleCollider>("Capsule", new Vector3(9, 0, 0), 3);
         capsule.isTrigger = true;
         var ground = new GameObject("Ground") { Layer = 4 };
-        ground.AddComponent<MeshCollider>().SetTriangles(
-            new[] { new Vector3(-20, -1, -20), new Vector3(-20, -1, 20), new Vector3(20, -1, 20), new Vector3(20, -1, -20) },
-            new[] { 0, 1, 2, 0, 2, 3 });
+        ground.AddComponent<MeshCollider>().sharedMesh = new Mesh
+        {
+            vertices = new[] { new Vector3(-20, -1, -20), new Vector3(-20, -1, 20), new Vector3(20, -1, 20), new Vector3(20, -1, -20) },
+            triangles = new[] { 0, 1, 2, 0, 2, 3 },
+        };
     }
 
     public static TheoryData<float, float, float, float, float, float, float, int, string, float> RayCases => new()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vesk.Engine;
+using Vesk.Engine.Rendering;
 
 namespace Vesk.Engine.Tests;
 
@@ -7,11 +8,15 @@ namespace Vesk.Engine.Tests;
 public sealed class TriggerProbe : ScriptBehaviour
 {
     public bool DestroySelfOnEnter;
+    public bool DestroyNowOnEnter;
+    public bool DeactivateSelfOnEnter;
 
     protected override void OnTriggerEnter(Collider other)
     {
         Journal.Add(Name + ".Enter(" + other.Name + ")");
         if (DestroySelfOnEnter) Destroy(gameObject);
+        if (DestroyNowOnEnter) DestroyImmediate(gameObject);
+        if (DeactivateSelfOnEnter) gameObject.SetActive(false);
     }
 
     protected override void OnTriggerExit(Collider other) => Journal.Add(Name + ".Exit(" + other.Name + ")");
@@ -125,6 +130,29 @@ public class PhysicsTriggerTests : EngineTest
             Journal.Mark();
             host.Step();
         },
+        ["deactivated inside its own enter: the zone hears the exit next step"] = host =>
+        {
+            Sphere("Zone", Vector3.Zero, 1f, trigger: true);
+            Sphere("Unit", Vector3.Zero).GetComponent<TriggerProbe>()!.DeactivateSelfOnEnter = true;
+            host.Step();
+            Journal.Mark();
+            host.Step();
+            Journal.Mark();
+            host.Step();
+        },
+        ["destroyed at once inside its own enter: no further enter, the exit next step"] = host =>
+        {
+            Sphere("ZoneA", new Vector3(-0.8f, 0, 0), 0.5f, trigger: true);
+            Sphere("ZoneB", new Vector3(0.8f, 0, 0), 0.5f, trigger: true);
+            Sphere("Unit", Vector3.Zero).GetComponent<TriggerProbe>()!.DestroyNowOnEnter = true;
+            // A newcomer takes the freed place in the system before the exit is due.
+            host.Step();
+            Journal.Mark();
+            Sphere("Late", new Vector3(30, 0, 0));
+            host.Step();
+            Journal.Mark();
+            host.Step();
+        },
         ["a disabled collider never enters"] = host =>
         {
             Sphere("Zone", Vector3.Zero, 1f, trigger: true).GetComponent<SphereCollider>()!.enabled = false;
@@ -176,6 +204,8 @@ public class PhysicsTriggerTests : EngineTest
         { "collider disabled inside: both hear the exit", "Zone.Enter(Unit) Unit.Enter(Zone) | Zone.Exit(Unit) Unit.Exit(Zone)" },
         { "destroyed inside: the exit follows the destroy", "Zone.Enter(Unit) Unit.Enter(Zone) | | Zone.Exit(Unit)" },
         { "destroyed inside its own enter: no further enter", "| ZoneA.Enter(Unit) Unit.Enter(ZoneA) | ZoneA.Exit(Unit)" },
+        { "deactivated inside its own enter: the zone hears the exit next step", "Zone.Enter(Unit) Unit.Enter(Zone) | Zone.Exit(Unit) |" },
+        { "destroyed at once inside its own enter: no further enter, the exit next step", "ZoneA.Enter(Unit) Unit.Enter(ZoneA) | ZoneA.Exit(Unit) |" },
         { "a disabled collider never enters", "" },
         { "layers that do not meet, then meet again", "| Bullet.Enter(Hero) Hero.Enter(Bullet)" },
         { "two triggers meet once", "A.Enter(B) B.Enter(A)" },
@@ -263,22 +293,9 @@ public class PhysicsTriggerTests : EngineTest
 
     static GameObject Ground(float size, int cells)
     {
-        // A flat grid of quads, two triangles each, at y = 0 from (0, 0) to (size, size).
+        // A flat grid of quads at y = 0 from (0, 0) to (size, size).
         var go = new GameObject("Ground");
-        var vertices = new List<Vector3>();
-        var indices = new List<int>();
-        var step = size / cells;
-        for (var z = 0; z < cells; z++)
-            for (var x = 0; x < cells; x++)
-            {
-                var k = vertices.Count;
-                vertices.Add(new Vector3(x * step, 0, z * step));
-                vertices.Add(new Vector3(x * step, 0, (z + 1) * step));
-                vertices.Add(new Vector3((x + 1) * step, 0, (z + 1) * step));
-                vertices.Add(new Vector3((x + 1) * step, 0, z * step));
-                indices.AddRange(new[] { k, k + 1, k + 2, k, k + 2, k + 3 });
-            }
-        go.AddComponent<MeshCollider>().SetTriangles(vertices.ToArray(), indices.ToArray());
+        go.AddComponent<MeshCollider>().sharedMesh = ProceduralMesh.QuadGrid(cells, cells, size / cells);
         go.AddComponent<TriggerProbe>();
         return go;
     }
@@ -321,5 +338,37 @@ public class PhysicsTriggerTests : EngineTest
             Assert.Equal(solids, Journal.Lines.Count(l => l.StartsWith(t.Name + ".Enter(", StringComparison.Ordinal)));
             Assert.Equal(solids, Journal.Lines.Count(l => l.StartsWith(t.Name + ".Exit(", StringComparison.Ordinal)));
         }
+    }
+
+    [Fact]
+    public void The_mesh_collider_follows_its_shared_mesh_when_the_geometry_changes()
+    {
+        var ground = Ground(10f, 2);
+        var mesh = ground.GetComponent<MeshCollider>()!.sharedMesh!;
+        Sphere("Ball", new Vector3(5, 3, 5), 0.5f, trigger: true);
+        Host.Step();
+        Assert.Equal("", Journal.Text);
+        var raised = mesh.vertices.Select(v => v + new Vector3(0, 2.7f, 0)).ToArray();
+        mesh.vertices = raised;
+        Host.Step();
+        Assert.Equal("Ground.Enter(Ball) Ball.Enter(Ground)", Journal.Text);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(2f)]
+    public void A_trigger_far_larger_than_the_rest_meets_each_once(float cellSize)
+    {
+        // With cells of 2 units (0 picks them from the sizes) the large zones are too big for the broadphase and are tested against every collider.
+        PhysicsSystem.For(Host.Runtime).CellSize = cellSize;
+        Sphere("Huge", Vector3.Zero, 60f, trigger: true);
+        Sphere("Vast", new Vector3(10, 0, 0), 60f, trigger: true);
+        for (var i = 0; i < 12; i++) Sphere("S" + i, new Vector3(i * 2f - 10f, 0, 3f), 0.5f, trigger: i % 3 == 0);
+        Host.Step(3);
+        Assert.Equal(Journal.Lines.Count, Journal.Lines.Distinct().Count());
+        Assert.Equal(13, Journal.Lines.Count(l => l.StartsWith("Huge.Enter(", StringComparison.Ordinal)));
+        Assert.Equal(13, Journal.Lines.Count(l => l.StartsWith("Vast.Enter(", StringComparison.Ordinal)));
+        // Small triggers meet each other where they overlap: none do here.
+        Assert.Equal(2, Journal.Lines.Count(l => l.StartsWith("S0.Enter(", StringComparison.Ordinal)));
     }
 }

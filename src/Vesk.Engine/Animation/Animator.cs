@@ -257,17 +257,9 @@ public sealed class AnimatorSystem : EngineSystem
 
     public int AnimatorCount => Members.Count;
 
-    protected internal override void Run(FramePhase phase)
-    {
-        var dt = Runtime!.DeltaTime;
-        var count = Members.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var a = Members[i];
-            if (((ISystemMember)a).IsMember) a.Step(dt * a.speed);
-        }
-        Members.Compact();
-    }
+    static readonly Action<Animator, float> StepOne = static (a, dt) => a.Step(dt * a.speed);
+
+    protected internal override void Run(FramePhase phase) => Members.Step(Runtime!.DeltaTime, StepOne);
 
     protected internal override void OnDetached() => Members.Clear();
 }

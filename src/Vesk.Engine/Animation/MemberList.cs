@@ -35,6 +35,19 @@ internal sealed class MemberList<T> where T : class, ISystemMember
         _dirty = true;
     }
 
+    /// <summary>Calls <paramref name="step"/> on each member that joined before the pass and is still a member,
+    /// then compacts. Pass a cached delegate: the call allocates nothing.</summary>
+    public void Step(float dt, Action<T, float> step)
+    {
+        var count = _items.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var item = _items[i];
+            if (item.IsMember) step(item, dt);
+        }
+        Compact();
+    }
+
     public void Compact()
     {
         if (!_dirty) return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Vesk.Engine;
 
@@ -11,6 +12,12 @@ internal sealed class NavGrid
     public readonly bool[] Walkable;
     public readonly int Version;
 
+    /// <summary>Per cell, one bit per allowed step (in <see cref="Steps"/> order): onto a walkable cell, and for a
+    /// diagonal only when both cells beside it are walkable too, so no step cuts a corner.</summary>
+    public readonly byte[] Moves;
+
+    public static readonly (int Dx, int Dz)[] Steps = { (1, 0), (-1, 0), (0, 1), (0, -1), (1, 1), (1, -1), (-1, 1), (-1, -1) };
+
     public NavGrid(Vector3 origin, float cell, int width, int depth, bool[] walkable, int version)
     {
         Origin = origin;
@@ -19,6 +26,21 @@ internal sealed class NavGrid
         Depth = depth;
         Walkable = walkable;
         Version = version;
+        Moves = new byte[width * depth];
+        for (var z = 0; z < depth; z++)
+            for (var x = 0; x < width; x++)
+            {
+                if (!walkable[z * width + x]) continue;
+                var bits = 0;
+                for (var k = 0; k < Steps.Length; k++)
+                {
+                    var (dx, dz) = Steps[k];
+                    if (!IsWalkable(x + dx, z + dz)) continue;
+                    if (dx != 0 && dz != 0 && (!IsWalkable(x + dx, z) || !IsWalkable(x, z + dz))) continue;
+                    bits |= 1 << k;
+                }
+                Moves[z * width + x] = (byte)bits;
+            }
     }
 
     public int Count => Width * Depth;
@@ -79,6 +101,8 @@ internal sealed class NavGrid
     }
 
     /// <summary>Whether a body of the given radius can go straight from a to b over walkable cells only.</summary>
+    // Run seldom but in bursts (a re-plan), so they are compiled optimised from the start.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool LineOfSight(Vector3 a, Vector3 b, float radius)
     {
         var r = MathF.Min(radius, Cell * 0.45f);
@@ -116,30 +140,37 @@ internal sealed class GridSearch
     int[] _heapPos = Array.Empty<int>();
     int _heapCount;
     int _target = -1;
+    int _retargets;
+    const int RetargetsBeforeExhaust = 2;
 
     public int Root { get; private set; } = -1;
     public int Version { get; private set; } = -1;
     public long LastUsed;
     public bool Exhausted => _heapCount == 0;
 
+    /// <summary>Sizes the pools for a grid of <paramref name="cells"/> cells (at a bake, not in play).</summary>
+    public void Reserve(int cells)
+    {
+        if (_g.Length == cells) return;
+        _g = new float[cells];
+        _f = new float[cells];
+        _parent = new int[cells];
+        _state = new byte[cells];
+        _heap = new int[cells];
+        _heapPos = new int[cells];
+        Root = -1;
+    }
+
     public void Reset(NavGrid grid, int root)
     {
         _grid = grid;
         Root = root;
         Version = grid.Version;
-        var n = grid.Count;
-        if (_g.Length != n)
-        {
-            _g = new float[n];
-            _f = new float[n];
-            _parent = new int[n];
-            _state = new byte[n];
-            _heap = new int[n];
-            _heapPos = new int[n];
-        }
-        else Array.Clear(_state);
+        Reserve(grid.Count);
+        Array.Clear(_state);
         _heapCount = 0;
         _target = -1;
+        _retargets = 0;
         _g[root] = 0f;
         _parent[root] = -1;
         _state[root] = Open;
@@ -154,10 +185,17 @@ internal sealed class GridSearch
     public float Cost(int cell) => _g[cell];
 
     /// <summary>Searches on until <paramref name="target"/> is closed; false when the root's region lacks it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Reach(int target)
     {
         if (_state[target] == Closed) return true;
         if (_heapCount == 0) return false;
+        if (target != _target && ++_retargets > RetargetsBeforeExhaust)
+        {
+            // Many agents share this destination: finishing the search costs less than steering it to each.
+            Exhaust();
+            return _state[target] == Closed;
+        }
         if (target != _target)
         {
             _target = target;
@@ -175,6 +213,7 @@ internal sealed class GridSearch
     }
 
     /// <summary>Closes every cell the root can reach.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Exhaust()
     {
         while (_heapCount > 0)
@@ -194,38 +233,33 @@ internal sealed class GridSearch
         return Math.Max(dx, dz) + (Diagonal - 1f) * Math.Min(dx, dz);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Expand(int node)
     {
         var w = _grid.Width;
-        var x = node % w;
-        var z = node / w;
-        for (var dz = -1; dz <= 1; dz++)
-            for (var dx = -1; dx <= 1; dx++)
+        var moves = _grid.Moves[node];
+        var steps = NavGrid.Steps;
+        for (var k = 0; moves != 0; k++, moves >>= 1)
+        {
+            if ((moves & 1) == 0) continue;
+            var next = node + steps[k].Dz * w + steps[k].Dx;
+            if (_state[next] == Closed) continue;
+            var g = _g[node] + (k >= 4 ? Diagonal : 1f);
+            if (_state[next] == Open)
             {
-                if (dx == 0 && dz == 0) continue;
-                var nx = x + dx;
-                var nz = z + dz;
-                if (!_grid.IsWalkable(nx, nz)) continue;
-                // No corner cutting: a diagonal step needs both cells beside it walkable.
-                if (dx != 0 && dz != 0 && (!_grid.IsWalkable(x + dx, z) || !_grid.IsWalkable(x, z + dz))) continue;
-                var next = nz * w + nx;
-                if (_state[next] == Closed) continue;
-                var g = _g[node] + (dx != 0 && dz != 0 ? Diagonal : 1f);
-                if (_state[next] == Open)
-                {
-                    if (g >= _g[next]) continue;
-                    _g[next] = g;
-                    _parent[next] = node;
-                    _f[next] = g + Heuristic(next);
-                    Up(_heapPos[next]);
-                    continue;
-                }
-                _state[next] = Open;
+                if (g >= _g[next]) continue;
                 _g[next] = g;
                 _parent[next] = node;
                 _f[next] = g + Heuristic(next);
-                Push(next);
+                Up(_heapPos[next]);
+                continue;
             }
+            _state[next] = Open;
+            _g[next] = g;
+            _parent[next] = node;
+            _f[next] = g + Heuristic(next);
+            Push(next);
+        }
     }
 
     void Push(int node)

@@ -27,8 +27,10 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
     internal Vector3 _corner;
     internal int _cornerFor = -1;
     internal bool _needCorner = true;
+    internal bool _cornerIsTarget;
     internal Vector3 _velocity;
     internal Vector3 _next;
+    internal int _index;
 
     bool ISystemMember.IsListed { get; set; }
     bool ISystemMember.IsMember { get; set; }

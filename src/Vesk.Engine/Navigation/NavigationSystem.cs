@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Vesk.Engine;
 
@@ -11,12 +12,13 @@ namespace Vesk.Engine;
 public sealed class NavigationSystem : EngineSystem
 {
     const int CachedSearches = 16;
-    const int Lookahead = 16;
-    const int SeparationPasses = 2;
+    const int Lookahead = 48;
+    const int SeparationPasses = 3;
 
     internal readonly MemberList<NavMeshAgent> Members = new();
     readonly GridSearch[] _searches = new GridSearch[CachedSearches];
     readonly GridSearch _scratch = new();
+    readonly int[] _chain = new int[Lookahead];
     NavMeshSurface? _owner;
     int _version;
     long _tick;
@@ -26,6 +28,8 @@ public sealed class NavigationSystem : EngineSystem
     int[] _bucketNext = Array.Empty<int>();
     NavMeshAgent[] _live = Array.Empty<NavMeshAgent>();
     int _liveCount;
+    float _bucket;
+    int _bw, _bd;
 
     public NavigationSystem()
     {
@@ -69,11 +73,9 @@ public sealed class NavigationSystem : EngineSystem
         if (surface.obstacleLayers != 0) MarkObstacles(surface, origin, cell, w, d, walk);
         _owner = surface;
         Grid = new NavGrid(origin, cell, w, d, walk, ++_version);
-        for (var i = 0; i < Members.Count; i++)
-        {
-            var a = Members[i];
-            if (((ISystemMember)a).IsMember) a.Rebaked();
-        }
+        foreach (var search in _searches) search.Reserve(w * d);
+        _scratch.Reserve(w * d);
+        PlaceAgentsAgain();
     }
 
     void MarkObstacles(NavMeshSurface surface, Vector3 origin, float cell, int w, int d, bool[] walk)
@@ -104,17 +106,22 @@ public sealed class NavigationSystem : EngineSystem
         }
     }
 
+    void PlaceAgentsAgain()
+    {
+        for (var i = 0; i < Members.Count; i++)
+        {
+            var a = Members[i];
+            if (((ISystemMember)a).IsMember) a.Rebaked();
+        }
+    }
+
     internal void Withdraw(NavMeshSurface surface)
     {
         if (_owner != surface) return;
         _owner = null;
         Grid = null;
         _version++;
-        for (var i = 0; i < Members.Count; i++)
-        {
-            var a = Members[i];
-            if (((ISystemMember)a).IsMember) a.Rebaked();
-        }
+        PlaceAgentsAgain();
     }
 
     /// <summary>The shared search rooted at <paramref name="goal"/>, made (or recycled) on demand.</summary>
@@ -137,6 +144,7 @@ public sealed class NavigationSystem : EngineSystem
     }
 
     /// <summary>The cell reachable from <paramref name="from"/> that lies nearest to <paramref name="goal"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal int NearestReachable(int from, int goal)
     {
         var grid = Grid!;
@@ -173,8 +181,9 @@ public sealed class NavigationSystem : EngineSystem
         if (dt > 0f && grid != null)
         {
             _tick++;
-            GatherLive();
-            for (var i = 0; i < _liveCount; i++) Step(_live[i], grid, dt);
+            GatherLive(grid);
+            BuildBuckets(grid);
+            for (var i = 0; i < _liveCount; i++) Step(_live[i], i, grid, dt);
             Separate(grid);
             for (var i = 0; i < _liveCount; i++)
             {
@@ -185,22 +194,25 @@ public sealed class NavigationSystem : EngineSystem
         Members.Compact();
     }
 
-    void GatherLive()
+    void GatherLive(NavGrid grid)
     {
         if (_live.Length < Members.Count) _live = new NavMeshAgent[Math.Max(Members.Count, _live.Length * 2)];
         _liveCount = 0;
         for (var i = 0; i < Members.Count; i++)
         {
             var a = Members[i];
-            if (((ISystemMember)a).IsMember && a.isOnNavMesh) _live[_liveCount++] = a;
+            if (!((ISystemMember)a).IsMember || !a.isOnNavMesh) continue;
+            var pos = a.transform.position;
+            pos.Y = grid.Origin.Y;
+            a._next = pos;
+            a._index = _liveCount;
+            _live[_liveCount++] = a;
         }
     }
 
-    void Step(NavMeshAgent a, NavGrid grid, float dt)
+    void Step(NavMeshAgent a, int index, NavGrid grid, float dt)
     {
-        var pos = a.transform.position;
-        pos.Y = grid.Origin.Y;
-        a._next = pos;
+        var pos = a._next;
         a._velocity = Vector3.Zero;
         if (!a.hasPath || a.isStopped) return;
         if (a._gridVersion != grid.Version && !a.SetDestination(a.destination))
@@ -226,18 +238,22 @@ public sealed class NavigationSystem : EngineSystem
         }
         var toTarget = new Vector2(target.X - pos.X, target.Z - pos.Z);
         if (toTarget.Length() <= a.stoppingDistance + 1e-4f) return;
-        if (a._cornerFor != goal || a._needCorner)
+        // A new goal cell keeps a waypoint on the way (it is replaced once reached); a final approach to the old
+        // destination is planned again at once. So a moving target costs the crowd one shared search per cell.
+        if (a._needCorner || (a._cornerFor != goal && a._cornerIsTarget) || a._cornerFor < 0)
         {
             a._corner = Corner(a, grid, search, cell, pos, target);
-            a._cornerFor = goal;
+            a._cornerIsTarget = a._corner == target;
             a._needCorner = false;
         }
+        else if (a._cornerIsTarget) a._corner = target;
+        a._cornerFor = goal;
         var toCorner = new Vector2(a._corner.X - pos.X, a._corner.Z - pos.Z);
         var distance = toCorner.Length();
         var stride = a.speed * dt;
         if (distance <= stride) a._needCorner = true;
         if (distance < 1e-6f) return;
-        var move = toCorner / distance * MathF.Min(stride, distance);
+        var move = Yield(a, index, pos, toCorner / distance * MathF.Min(stride, distance));
         var next = Slide(grid, pos, move, a);
         a._next = next;
         a._velocity = (next - pos) / dt;
@@ -245,24 +261,40 @@ public sealed class NavigationSystem : EngineSystem
             a.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(next.X - pos.X, next.Z - pos.Z));
     }
 
-    /// <summary>The farthest point along the search's cells towards the goal that the agent sees in a straight line.</summary>
-    static Vector3 Corner(NavMeshAgent a, NavGrid grid, GridSearch search, int cell, Vector3 pos, Vector3 target)
+    /// <summary>The farthest point along the search's cells towards the goal that the agent sees in a straight line.
+    /// Only the ends of straight runs are tested, and a run that is not seen to its end is halved down.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    Vector3 Corner(NavMeshAgent a, NavGrid grid, GridSearch search, int cell, Vector3 pos, Vector3 target)
     {
-        var parent = search.Parent(cell);
-        if (parent < 0) return target;
-        var best = grid.Center(parent);
-        var c = parent;
-        for (var k = 0; k < Lookahead; k++)
+        if (grid.LineOfSight(pos, target, a.radius)) return target;
+        var chain = _chain;
+        var n = 0;
+        for (var c = search.Parent(cell); c >= 0 && n < chain.Length; c = search.Parent(c)) chain[n++] = c;
+        if (n == 0) return target;
+        var best = 0;
+        var i = 0;
+        while (i < n - 1)
         {
-            var p = search.Parent(c);
-            var candidate = p < 0 ? target : grid.Center(p);
-            if (!grid.LineOfSight(pos, candidate, a.radius)) break;
-            best = candidate;
-            if (p < 0) break;
-            c = p;
+            var step = chain[i + 1] - chain[i];
+            var j = i + 1;
+            while (j + 1 < n && chain[j + 1] - chain[j] == step) j++;
+            if (grid.LineOfSight(pos, grid.Center(chain[j]), a.radius))
+            {
+                best = i = j;
+                continue;
+            }
+            var lo = best;
+            var hi = j;
+            while (hi - lo > 1)
+            {
+                var mid = (lo + hi) / 2;
+                if (grid.LineOfSight(pos, grid.Center(chain[mid]), a.radius)) lo = mid;
+                else hi = mid;
+            }
+            best = lo;
+            break;
         }
-        if (best == grid.Center(parent) && grid.LineOfSight(pos, target, a.radius)) return target;
-        return best;
+        return grid.Center(chain[best]);
     }
 
     /// <summary>Moves by <paramref name="move"/> (x and z), or along one axis of it, onto walkable cells only.</summary>
@@ -278,35 +310,70 @@ public sealed class NavigationSystem : EngineSystem
         return pos;
     }
 
-    /// <summary>Pushes overlapping agents apart by half their overlap each, in buckets of the widest agent.</summary>
+    /// <summary>Chains the live agents into buckets as wide as the widest agent's diameter.</summary>
+    void BuildBuckets(NavGrid grid)
+    {
+        if (_liveCount == 0) return;
+        var widest = 0f;
+        for (var i = 0; i < _liveCount; i++) widest = MathF.Max(widest, _live[i].radius);
+        // Buckets no finer than a quarter cell, so a crowd of points does not make a huge table.
+        _bucket = MathF.Max(widest * 2f, grid.Cell * 0.25f);
+        _bw = Math.Max(1, (int)MathF.Min(MathF.Ceiling(grid.Width * grid.Cell / _bucket) + 2, 4096));
+        _bd = Math.Max(1, (int)MathF.Min(MathF.Ceiling(grid.Depth * grid.Cell / _bucket) + 2, 4096));
+        if (_bucketHead.Length < _bw * _bd) _bucketHead = new int[_bw * _bd];
+        if (_bucketNext.Length < _live.Length) _bucketNext = new int[_live.Length];
+        Array.Fill(_bucketHead, -1, 0, _bw * _bd);
+        for (var i = 0; i < _liveCount; i++)
+        {
+            var b = BucketOf(_live[i]._next, grid, _bucket, _bw, _bd);
+            _bucketNext[i] = _bucketHead[b];
+            _bucketHead[b] = i;
+        }
+    }
+
+    /// <summary>Takes out of a move the part that runs into a neighbour standing or walking the same way, so a
+    /// crowd settles around its target instead of piling onto it.</summary>
+    Vector2 Yield(NavMeshAgent a, int index, Vector3 pos, Vector2 move)
+    {
+        var grid = Grid!;
+        var bx = Math.Clamp((int)MathF.Floor((pos.X - grid.Origin.X) / _bucket) + 1, 0, _bw - 1);
+        var bz = Math.Clamp((int)MathF.Floor((pos.Z - grid.Origin.Z) / _bucket) + 1, 0, _bd - 1);
+        for (var z = Math.Max(0, bz - 1); z <= Math.Min(_bd - 1, bz + 1); z++)
+            for (var x = Math.Max(0, bx - 1); x <= Math.Min(_bw - 1, bx + 1); x++)
+                for (var j = _bucketHead[z * _bw + x]; j >= 0; j = _bucketNext[j])
+                {
+                    if (j == index) continue;
+                    var b = _live[j];
+                    var reach = a.radius + b.radius;
+                    var gap = new Vector2(b._next.X - pos.X - move.X, b._next.Z - pos.Z - move.Y);
+                    if (gap.LengthSquared() >= reach * reach) continue;
+                    var toOther = new Vector2(b._next.X - pos.X, b._next.Z - pos.Z);
+                    var length = toOther.Length();
+                    if (length < 1e-6f) continue;
+                    var n = toOther / length;
+                    // Head-on walkers are left to the separation step, or they would block each other for good.
+                    if (b._velocity.X * n.X + b._velocity.Z * n.Y < -1e-4f) continue;
+                    var into = Vector2.Dot(move, n);
+                    if (into > 0f) move -= n * into;
+                }
+        return move;
+    }
+
+    /// <summary>Pushes overlapping agents apart by half their overlap each.</summary>
     void Separate(NavGrid grid)
     {
         if (_liveCount < 2) return;
-        var widest = 0f;
-        for (var i = 0; i < _liveCount; i++) widest = MathF.Max(widest, _live[i].radius);
-        if (widest <= 0f) return;
-        var bucket = widest * 2f;
-        var bw = Math.Max(1, (int)MathF.Ceiling(grid.Width * grid.Cell / bucket) + 2);
-        var bd = Math.Max(1, (int)MathF.Ceiling(grid.Depth * grid.Cell / bucket) + 2);
-        if (_bucketHead.Length < bw * bd) _bucketHead = new int[bw * bd];
-        if (_bucketNext.Length < _liveCount) _bucketNext = new int[_live.Length];
         for (var pass = 0; pass < SeparationPasses; pass++)
         {
-            Array.Fill(_bucketHead, -1, 0, bw * bd);
-            for (var i = 0; i < _liveCount; i++)
-            {
-                var b = BucketOf(_live[i]._next, grid, bucket, bw, bd);
-                _bucketNext[i] = _bucketHead[b];
-                _bucketHead[b] = i;
-            }
+            BuildBuckets(grid);
             for (var i = 0; i < _liveCount; i++)
             {
                 var a = _live[i];
-                var bx = Math.Clamp((int)MathF.Floor((a._next.X - grid.Origin.X) / bucket) + 1, 0, bw - 1);
-                var bz = Math.Clamp((int)MathF.Floor((a._next.Z - grid.Origin.Z) / bucket) + 1, 0, bd - 1);
-                for (var z = Math.Max(0, bz - 1); z <= Math.Min(bd - 1, bz + 1); z++)
-                    for (var x = Math.Max(0, bx - 1); x <= Math.Min(bw - 1, bx + 1); x++)
-                        for (var j = _bucketHead[z * bw + x]; j >= 0; j = _bucketNext[j])
+                var bx = Math.Clamp((int)MathF.Floor((a._next.X - grid.Origin.X) / _bucket) + 1, 0, _bw - 1);
+                var bz = Math.Clamp((int)MathF.Floor((a._next.Z - grid.Origin.Z) / _bucket) + 1, 0, _bd - 1);
+                for (var z = Math.Max(0, bz - 1); z <= Math.Min(_bd - 1, bz + 1); z++)
+                    for (var x = Math.Max(0, bx - 1); x <= Math.Min(_bw - 1, bx + 1); x++)
+                        for (var j = _bucketHead[z * _bw + x]; j >= 0; j = _bucketNext[j])
                             if (j > i) Push(grid, a, _live[j], i, j);
             }
         }

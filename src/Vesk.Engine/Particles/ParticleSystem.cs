@@ -103,7 +103,7 @@ public sealed class ParticleSystem : Behaviour, ISystemMember
     {
         EnsureBuffer();
         var m = transform.localToWorldMatrix;
-        for (var i = 0; i < count && _count < _capacity; i++) Spawn(m);
+        for (var i = 0; i < count && _count < _capacity; i++) Spawn(m, 0f);
     }
 
     /// <summary>Copies the live particles into <paramref name="buffer"/>; returns how many were copied.</summary>
@@ -186,24 +186,31 @@ public sealed class ParticleSystem : Behaviour, ISystemMember
         if (!_emitting && _count == 0) _playing = false;
     }
 
+    // Particles born inside the step are aged by the part of the step after their birth, so counts and lifetimes
+    // do not depend on the frame length.
     void EmitBetween(in Matrix4x4 m, float from, float to)
     {
         for (var b = 0; b < bursts.Count; b++)
         {
             var burst = bursts[b];
             if (burst.time >= from && burst.time < to)
-                for (var k = 0; k < burst.count && _count < _capacity; k++) Spawn(m);
+                for (var k = 0; k < burst.count && _count < _capacity; k++) Spawn(m, to - burst.time);
         }
-        _rateCarry += emissionRate * (to - from);
-        while (_rateCarry >= 1f)
+        if (emissionRate <= 0f) return;
+        var interval = 1f / emissionRate;
+        // _rateCarry is the time since the last particle of the rate.
+        var t = from - _rateCarry;
+        while (t + interval <= to + 1e-6f)
         {
-            _rateCarry -= 1f;
-            if (_count < _capacity) Spawn(m);
+            t += interval;
+            if (_count < _capacity) Spawn(m, MathF.Max(to - t, 0f));
         }
+        _rateCarry = to - t;
     }
 
-    void Spawn(in Matrix4x4 m)
+    void Spawn(in Matrix4x4 m, float age)
     {
+        if (age >= startLifetime) return;
         var origin = new Vector3(m.M41, m.M42, m.M43);
         Vector3 offset, dir;
         switch (shape)
@@ -228,11 +235,13 @@ public sealed class ParticleSystem : Behaviour, ISystemMember
                 dir = forward * MathF.Cos(tilt) + radial * MathF.Sin(tilt);
                 break;
         }
+        var velocity = dir * startSpeed;
+        var fall = Gravity * gravityModifier * age;
         _particles[_count++] = new Particle
         {
-            position = origin + offset,
-            velocity = dir * startSpeed,
-            remainingLifetime = startLifetime,
+            position = origin + offset + (velocity + fall * 0.5f) * age,
+            velocity = velocity + fall,
+            remainingLifetime = startLifetime - age,
             startLifetime = startLifetime,
             startSize = startSize,
             startColor = startColor,
@@ -300,17 +309,9 @@ public sealed class ParticleSimulationSystem : EngineSystem
 
     public int SystemCount => Members.Count;
 
-    protected internal override void Run(FramePhase phase)
-    {
-        var dt = Runtime!.DeltaTime;
-        var count = Members.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var p = Members[i];
-            if (((ISystemMember)p).IsMember) p.Simulate(dt);
-        }
-        Members.Compact();
-    }
+    static readonly Action<ParticleSystem, float> StepOne = static (p, dt) => p.Simulate(dt);
+
+    protected internal override void Run(FramePhase phase) => Members.Step(Runtime!.DeltaTime, StepOne);
 
     protected internal override void OnDetached() => Members.Clear();
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vesk.Engine.Rendering;
 
 namespace Vesk.Engine;
 
@@ -15,6 +16,7 @@ public abstract class Collider : Behaviour
     internal PhysicsSystem? _system;
     internal int _id = -1;
     internal bool _leaving;
+    internal int _leftAt;
     // This step's world shape and broadphase cells.
     internal WorldShape _shape;
     internal Bounds _bounds;

@@ -1,55 +1,7 @@
 using System.Numerics;
+using Vesk.Engine.Rendering;
 
 namespace Vesk.Engine;
-
-/// <summary>An axis-aligned box in world space.</summary>
-public struct Bounds
-{
-    public Vector3 center;
-    public Vector3 extents;
-
-    public Bounds(Vector3 center, Vector3 size)
-    {
-        this.center = center;
-        extents = size * 0.5f;
-    }
-
-    public Vector3 size
-    {
-        readonly get => extents * 2f;
-        set => extents = value * 0.5f;
-    }
-
-    public readonly Vector3 min => center - extents;
-    public readonly Vector3 max => center + extents;
-
-    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new() { center = (min + max) * 0.5f, extents = (max - min) * 0.5f };
-
-    public readonly bool Intersects(Bounds other) =>
-        MathF.Abs(center.X - other.center.X) <= extents.X + other.extents.X
-        && MathF.Abs(center.Y - other.center.Y) <= extents.Y + other.extents.Y
-        && MathF.Abs(center.Z - other.center.Z) <= extents.Z + other.extents.Z;
-
-    public readonly bool Contains(Vector3 point) =>
-        MathF.Abs(point.X - center.X) <= extents.X && MathF.Abs(point.Y - center.Y) <= extents.Y && MathF.Abs(point.Z - center.Z) <= extents.Z;
-
-    public override readonly string ToString() => "Center: " + center + ", Extents: " + extents;
-}
-
-/// <summary>A half line from an origin along a unit direction.</summary>
-public readonly struct Ray
-{
-    public Ray(Vector3 origin, Vector3 direction)
-    {
-        this.origin = origin;
-        this.direction = direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : Vector3.UnitZ;
-    }
-
-    public Vector3 origin { get; }
-    public Vector3 direction { get; }
-
-    public Vector3 GetPoint(float distance) => origin + direction * distance;
-}
 
 /// <summary>Where a ray met a collider.</summary>
 public struct RaycastHit
@@ -88,12 +40,12 @@ internal struct WorldShape
         {
             case CoreKind.Segment:
                 var r = new Vector3(Radius);
-                return global::Vesk.Engine.Bounds.FromMinMax(Vector3.Min(A, B) - r, Vector3.Max(A, B) + r);
+                return Rendering.Bounds.FromMinMax(Vector3.Min(A, B) - r, Vector3.Max(A, B) + r);
             case CoreKind.Box:
                 var e = Vector3.Abs(AxisX) * Half.X + Vector3.Abs(AxisY) * Half.Y + Vector3.Abs(AxisZ) * Half.Z;
                 return new Bounds { center = Center, extents = e };
             default:
-                return global::Vesk.Engine.Bounds.FromMinMax(Vector3.Min(A, Vector3.Min(B, C)), Vector3.Max(A, Vector3.Max(B, C)));
+                return Rendering.Bounds.FromMinMax(Vector3.Min(A, Vector3.Min(B, C)), Vector3.Max(A, Vector3.Max(B, C)));
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vesk.Engine.Rendering;
 
 namespace Vesk.Engine;
 
@@ -8,10 +9,8 @@ namespace Vesk.Engine;
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    Vector3[] _vertices = Array.Empty<Vector3>();
-    int[] _indices = Array.Empty<int>();
-    int _version;
-
+    Mesh? _mesh;
+    Mesh? _cachedMesh;
     Vector3[] _world = Array.Empty<Vector3>();
     Matrix4x4 _cachedMatrix;
     int _cachedVersion = -1;
@@ -21,29 +20,30 @@ public sealed class MeshCollider : Collider
     int[] _cellStart = Array.Empty<int>();
     int[] _cellTris = Array.Empty<int>();
 
-    public int triangleCount => _indices.Length / 3;
-
-    /// <summary>Takes local vertex positions and a list of triangles (three indices each). The arrays are copied.</summary>
-    public void SetTriangles(Vector3[] vertices, int[] indices)
+    /// <summary>The mesh whose triangles collide; shared with its renderer, and followed when its geometry changes.</summary>
+    public Mesh? sharedMesh
     {
-        ArgumentNullException.ThrowIfNull(vertices);
-        ArgumentNullException.ThrowIfNull(indices);
-        if (indices.Length % 3 != 0) throw new ArgumentException("Triangles take three indices each.", nameof(indices));
-        foreach (var i in indices)
-            if ((uint)i >= (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(indices), i, "A triangle names a vertex the mesh does not have.");
-        _vertices = (Vector3[])vertices.Clone();
-        _indices = (int[])indices.Clone();
-        _version++;
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            _cachedVersion = -1;
+        }
     }
+
+    Vector3[] Vertices => _mesh?.vertices ?? Array.Empty<Vector3>();
+    int[] Indices => _mesh?.triangles ?? Array.Empty<int>();
 
     internal override WorldShape ComputeShape(in Matrix4x4 world)
     {
-        if (_indices.Length == 0) return WorldShape.Box(Vector3.Transform(Vector3.Zero, world), Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, Vector3.Zero);
+        var indices = Indices;
+        var vertices = Vertices;
+        if (indices.Length == 0) return WorldShape.Box(Vector3.Transform(Vector3.Zero, world), Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, Vector3.Zero);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var i in _indices)
+        foreach (var i in indices)
         {
-            var p = Vector3.Transform(_vertices[i], world);
+            var p = Vector3.Transform(vertices[i], world);
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
@@ -54,22 +54,26 @@ public sealed class MeshCollider : Collider
     internal override void Refresh()
     {
         var m = transform.localToWorldMatrix;
-        if (_cachedVersion != _version || m != _cachedMatrix) Rebuild(m);
+        var version = _mesh?.GeometryVersion ?? 0;
+        if (_cachedVersion != version || _cachedMesh != _mesh || m != _cachedMatrix) Rebuild(m, version);
         _bounds = _worldBounds;
         _shape = WorldShape.Box(_worldBounds.center, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, _worldBounds.extents);
     }
 
-    void Rebuild(in Matrix4x4 m)
+    void Rebuild(in Matrix4x4 m, int version)
     {
         _cachedMatrix = m;
-        _cachedVersion = _version;
-        var count = _indices.Length;
+        _cachedVersion = version;
+        _cachedMesh = _mesh;
+        var indices = Indices;
+        var vertices = Vertices;
+        var count = indices.Length;
         if (_world.Length != count) _world = new Vector3[count];
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         for (var i = 0; i < count; i++)
         {
-            var p = Vector3.Transform(_vertices[_indices[i]], m);
+            var p = Vector3.Transform(vertices[indices[i]], m);
             _world[i] = p;
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
@@ -150,7 +154,7 @@ public sealed class MeshCollider : Collider
     {
         distance = float.MaxValue;
         normal = default;
-        if (_indices.Length == 0) return false;
+        if (_world.Length == 0) return false;
         // Clip the ray to the mesh's box, then walk the grid cells under the clipped piece.
         var box = WorldShape.Box(_worldBounds.center, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, _worldBounds.extents + new Vector3(1e-3f));
         float tEnter;

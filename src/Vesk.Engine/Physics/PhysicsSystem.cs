@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vesk.Engine.Rendering;
 
 namespace Vesk.Engine;
 
@@ -20,6 +21,7 @@ public sealed class PhysicsSystem : EngineSystem
     int _nextId;
     readonly uint[] _layers = new uint[32];
     bool _anyLeaving;
+    int _step;
 
     // Pairs as (lower id << 32 | higher id): this step's overlaps, and the pairs whose enter was delivered.
     readonly List<long> _current = new();
@@ -107,6 +109,7 @@ public sealed class PhysicsSystem : EngineSystem
     {
         if (c._system != this) return;
         c._leaving = true;
+        c._leftAt = _step;
         _anyLeaving = true;
     }
 
@@ -123,6 +126,7 @@ public sealed class PhysicsSystem : EngineSystem
 
     protected internal override void Run(FramePhase phase)
     {
+        _step++;
         Prepare();
         FindPairs();
         Dispatch();
@@ -327,6 +331,8 @@ public sealed class PhysicsSystem : EngineSystem
         }
     }
 
+    /// <summary>Drops the colliders that left before this step: their exits have been delivered. Those that left
+    /// during it (inside a callback) stay for one more step, so their partners hear the exit then.</summary>
     void Compact()
     {
         _anyLeaving = false;
@@ -334,7 +340,8 @@ public sealed class PhysicsSystem : EngineSystem
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (c._leaving)
+            if (c._leaving && c._leftAt == _step) _anyLeaving = true;
+            else if (c._leaving)
             {
                 _byId[c._id] = null;
                 _freeIds.Push(c._id);

@@ -7,6 +7,7 @@ namespace Vesk.Game.Tests.gameplay;
 [Collection("gameplay")]
 public sealed class StageFileTests : IDisposable
 {
+    readonly HeadlessHost _host = new();
     readonly LogCapture _log = Log.Capture();
     readonly List<string> _registered = new();
     readonly string _name = "test" + Guid.NewGuid().ToString("N");
@@ -15,6 +16,7 @@ public sealed class StageFileTests : IDisposable
     {
         foreach (var path in _registered) Resources.Unregister(path);
         _log.Dispose();
+        _host.Dispose();
     }
 
     string Put(string folder, string text)

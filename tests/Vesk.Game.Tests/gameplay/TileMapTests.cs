@@ -32,7 +32,7 @@ public sealed class TileMapTests : IDisposable
         // One quad per cell over its own four vertices, in order.
         for (var k = 0; k < 4; k++)
             Assert.Equal(new[] { 4 * k, 4 * k + 1, 4 * k + 2, 4 * k, 4 * k + 2, 4 * k + 3 }, mesh.triangles[(6 * k)..(6 * k + 6)]);
-        Assert.Equal(8, ground.GetComponent<MeshCollider>()!.triangleCount);
+        Assert.Same(mesh, ground.GetComponent<MeshCollider>()!.sharedMesh);
         Assert.NotNull(ground.tileMapTexture);
         Assert.Same(ground.tileMapTexture, ground.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture);
         Assert.Equal(new[] { true, false, false, true }, ground.tileInfo);

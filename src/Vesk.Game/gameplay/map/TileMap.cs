@@ -87,6 +87,9 @@ public sealed class TileMap : ScriptBehaviour
     {
         var n = size_x * size_z;
         var mesh = ProceduralMesh.QuadGrid(size_x, size_z, tileSize);
+        var quads = new int[4 * n];
+        for (var i = 0; i < quads.Length; i++) quads[i] = i;
+        mesh.SetIndices(quads, MeshTopology.Quads);
         if (isNewUv || uvLists == null || uvLists.Length != 4 * n)
         {
             if (tileUVList.GetLength(0) != (int)TileMapTile.MAX) FillTileUVList(UvInset);
@@ -99,7 +102,7 @@ public sealed class TileMap : ScriptBehaviour
         _mesh = mesh;
         var filter = GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
         filter.sharedMesh = mesh;
-        GetComponent<MeshCollider>()?.SetTriangles(mesh.vertices, mesh.triangles);
+        if (GetComponent<MeshCollider>() is { } collider) collider.sharedMesh = mesh;
         var texture = Texture2D.Load(mapTexturePath);
         if (texture != null)
         {
