@@ -92,6 +92,7 @@ public static class GameHosts
     {
         GameScenes.Register();
         Diagnostics.EngineShowcase.Register();
+        Diagnostics.StageShowcase.Register();
     }
 
     /// <summary>True when a scene of that name is registered (the game's and the diagnostic ones).</summary>

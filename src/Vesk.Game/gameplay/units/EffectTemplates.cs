@@ -69,6 +69,7 @@ public static class EffectTemplates
         (p.emissionRate, p.shape, p.shapeRadius, p.gravityModifier) = (0f, ParticleShape.Sphere, 8f, 0f);
         p.bursts.Add(new ParticleBurst(0f, count));
         (p.useColorOverLifetime, p.colorOverLifetimeStart, p.colorOverLifetimeEnd) = (true, Color.White, new Color(255, 255, 255, 0));
+        Draw(go, name);
         return go;
     }
 
@@ -78,8 +79,12 @@ public static class EffectTemplates
         var p = go.AddComponent<ParticleSystem>();
         (p.loop, p.duration, p.startLifetime, p.startSpeed, p.startSize, p.startColor) = (true, 1f, 0.8f, 20f, 5f, colour);
         (p.emissionRate, p.shape, p.shapeRadius) = (16f, ParticleShape.Sphere, 14f);
+        Draw(go, name);
         return go;
     }
+
+    static void Draw(GameObject go, string name) =>
+        go.AddComponent<ParticleSystemRenderer>().sharedMaterial = new Material { name = name, renderQueue = Material.TransparentQueue };
 
     static GameObject Disc(string name, Color colour, Mesh mesh)
     {
