@@ -91,6 +91,17 @@ public sealed class EnemyBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void An_enemy_off_the_walkable_cells_waits_in_the_run_state()
+    {
+        var stuck = Enemy(CellCentre(5, 2));
+        _world.Hero(CellCentre(9, 2));
+        _world.Step(10);
+        Assert.Equal("Run", State(stuck));
+        Assert.False(stuck.GetComponent<NavMeshAgent>()!.isOnNavMesh);
+        Assert.Equal(CellCentre(5, 2), stuck.transform.position);
+    }
+
+    [Fact]
     public void A_hit_interrupts_the_chase_and_the_chase_resumes_with_the_target_kept()
     {
         var enemy = Enemy(CellCentre(1, 7));

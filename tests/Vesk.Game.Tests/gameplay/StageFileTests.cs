@@ -41,12 +41,13 @@ public sealed class StageFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData("2,1\n3,63\n0", 2, 1, new ushort[] { 3, 63 })]
-    [InlineData("2,1\r\n3\t,\t63\r\n0\r", 2, 1, new ushort[] { 3, 63 })]
-    [InlineData("1,2\n5,99\n0,1\n-4", 1, 2, new ushort[] { 5, 0 })]
-    [InlineData("2,1\nx,1e3\n0", 2, 1, new ushort[] { 0, 0 })]
-    public void A_tile_map_gives_its_size_and_a_tile_per_cell(string text, int sx, int sy, ushort[] tiles)
+    [InlineData("2,1\n3,63\n0", 2, 1, new ushort[] { 3, 63 }, new[] { true, false })]
+    [InlineData("2,1\r\n3\t,\t63\r\n0\r", 2, 1, new ushort[] { 3, 63 }, new[] { true, false })]
+    [InlineData("1,2\n5,99\n0,1\n-4", 1, 2, new ushort[] { 5, 0 }, new[] { false, true })]
+    [InlineData("2,1\nx,1e3\n0", 2, 1, new ushort[] { 0, 0 }, new[] { true, true })]
+    public void A_tile_map_gives_its_size_and_a_tile_per_cell(string text, int sx, int sy, ushort[] tiles, bool[] walkable)
     {
+        Assert.Equal(walkable, tiles.Select(t => TileMap.isMoveTile(t)).ToArray());
         var map = new MapDataInfo();
         Assert.True(map.ReadGame(Put(MapDataInfo.Folder, text)));
         Assert.Equal((sx, sy), (map.mapSizeX, map.mapSizeY));

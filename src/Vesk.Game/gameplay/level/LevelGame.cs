@@ -6,7 +6,10 @@ using Vesk.Engine;
 /// </summary>
 public class LevelGame : ScriptBehaviour
 {
-    public static LevelGame? Instance { get; private set; }
+    static LevelGame? s_instance;
+
+    /// <summary>The published controller; none once it is destroyed.</summary>
+    public static LevelGame? Instance => s_instance.Alive() ? s_instance : null;
 
     public int dayNum;
     public GameObject? UserUnit;
@@ -15,10 +18,10 @@ public class LevelGame : ScriptBehaviour
     public EffectCellResorcesLoader effectCellLoader = new();
     public GameObject? unitObjectRoot;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => s_instance = this;
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (ReferenceEquals(s_instance, this)) s_instance = null;
     }
 }
