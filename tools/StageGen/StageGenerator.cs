@@ -103,8 +103,8 @@ public static class StageGenerator
 
     internal static string I(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>A unit's name is a house when it holds one of these anywhere.</summary>
-    public static bool IsHouseName(string name) => name.Contains("17", StringComparison.Ordinal) || name.Contains("50", StringComparison.Ordinal) || name.Contains("37", StringComparison.Ordinal);
+    /// <summary>A unit's name is a house by the game's own test.</summary>
+    public static bool IsHouseName(string name) => UnitStat.IsHouse(name);
 
     /// <summary>The committed tables the content is checked against, read with the game's own table classes.</summary>
     internal sealed class Tables

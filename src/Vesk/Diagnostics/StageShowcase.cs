@@ -88,33 +88,11 @@ public static class StageShowcase
         go.transform.rotation = rotation;
     }
 
-    /// <summary>A unit filled in the order the unit factory uses: numbers, placement, hit points, then the boss.</summary>
     static GameObject Unit(LevelGame level, string name, Vector3 at, Quaternion rotation, bool army = false, bool boss = false, bool holder = false)
     {
-        var go = Templates.Instantiate(UnitTemplates.PathOf(name), level.unitObjectRoot!.transform)!;
-        go.transform.position = at;
-        go.transform.rotation = rotation;
-        var stat = go.AddComponent<UnitStat>();
-        go.AddComponent<GameUnitHud>();
-        var enemy = !army && !UnitStat.IsHouse(name);
-        if (enemy)
-        {
-            go.AddComponent<AiUnitCtrl>();
-            go.AddComponent<UnitWeapon>();
-        }
-        go.AddComponent<PushOutProcess>();
-        var life = go.AddComponent<UnitLife>();
-        stat.SetBugsData(name, army, boss);
-        (stat.spawnPos, stat.prefabName, stat.isHaveFriend) = (at, name, holder);
-        life.Init(stat.hp);
-        if (boss)
-        {
-            stat.SetBoss();
-            life.Init(stat.hp);
-        }
+        var go = UnitAssembly.Make(name, at, rotation, level.unitObjectRoot!.transform, army, boss, holder)!;
         // Sight across the whole map, so every enemy of the stage joins the chase.
-        if (enemy) stat.findEnemySqrDis = int.MaxValue;
-        if (go.GetComponent<NavMeshAgent>() is { } agent) agent.speed = stat.unitSpeed;
+        if (go.GetComponent<AiUnitCtrl>() != null) go.GetComponent<UnitStat>()!.findEnemySqrDis = int.MaxValue;
         return go;
     }
 

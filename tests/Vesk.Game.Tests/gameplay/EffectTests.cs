@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vesk.Engine;
+using Vesk.Engine.Rendering;
 using Object = Vesk.Engine.Object;
 
 namespace Vesk.Game.Tests.gameplay;
@@ -88,6 +89,30 @@ public sealed class EffectLibraryTests : IDisposable
         Assert.Empty(_world.Log.Errors);
     }
 
+    [Theory]
+    [InlineData(151)]
+    [InlineData(101)]
+    [InlineData(105)]
+    public void The_bomb_and_strike_blasts_from_the_library_burst_and_clean_up(int item)
+    {
+        _library.Init();
+        var blast = _library.ItemBoomEffect(item)!;
+        blast.transform.position = new Vector3(300, 0, 300);
+        var most = 0;
+        for (var frame = 0; frame < 120; frame++)
+        {
+            _world.Step();
+            most = Math.Max(most, Object.FindObjectsOfType<ParticleSystem>().Length);
+        }
+        Assert.True(most >= 1);
+        _world.Step(40);
+        Assert.Empty(Object.FindObjectsOfType<ParticleSystem>());
+        Object.Destroy(blast);
+        _world.Step();
+        Assert.DoesNotContain(Object.FindObjectsOfType<MeshRenderer>(), r => r.Name.StartsWith("Missile", StringComparison.Ordinal));
+        Assert.Empty(_world.Log.Errors);
+    }
+
     [Fact]
     public void A_pulled_particle_within_0_2_of_the_target_dies_in_that_frame()
     {
@@ -157,7 +182,9 @@ public sealed class EffectLibraryTests : IDisposable
         Assert.Single(Blasts());
         _world.Step(4);
         Assert.Equal(new[] { "Blast1(Clone)", "Blast2(Clone)" }, Blasts());
-        Assert.Equal(new Vector3(40, 0, -30), Object.FindObjectsOfType<FxMarker>().Single(m => m.Name == "Blast2(Clone)").transform.position);
+        var second = Object.FindObjectsOfType<FxMarker>().Single(m => m.Name == "Blast2(Clone)");
+        Assert.Equal(new Vector3(40, 0, -30), second.transform.position);
+        Assert.NotNull(second.GetComponent<Effect>());
         _world.Step(30);
         Assert.Equal(2, Blasts().Length);
     }

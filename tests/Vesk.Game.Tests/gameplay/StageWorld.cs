@@ -42,32 +42,10 @@ public sealed class StageWorld : IDisposable
         return ground;
     }
 
-    /// <summary>A unit from its template, filled as the unit factory fills it.</summary>
-    public GameObject Unit(string name, Vector3 at, bool army = false, bool boss = false, bool haveFriend = false)
-    {
-        // Rows a test adds have no template of their own: they borrow an enemy's.
-        var go = Templates.Instantiate(UnitTemplates.PathOf(name)) ?? Templates.Instantiate(UnitTemplates.PathOf("Bugs_301"))!;
-        go.transform.position = at;
-        var stat = go.AddComponent<UnitStat>();
-        go.AddComponent<GameUnitHud>();
-        if (!army && !UnitStat.IsHouse(name))
-        {
-            go.AddComponent<AiUnitCtrl>();
-            go.AddComponent<UnitWeapon>();
-        }
-        go.AddComponent<PushOutProcess>();
-        var life = go.AddComponent<UnitLife>();
-        stat.SetBugsData(name, army, boss);
-        (stat.spawnPos, stat.prefabName, stat.isHaveFriend) = (at, name, haveFriend);
-        life.Init(stat.hp);
-        if (boss)
-        {
-            stat.SetBoss();
-            life.Init(stat.hp);
-        }
-        if (go.GetComponent<NavMeshAgent>() is { } agent) agent.speed = stat.unitSpeed;
-        return go;
-    }
+    /// <summary>A unit from its template, filled as the unit factory fills it. Rows a test adds have no template of
+    /// their own: they borrow an enemy's.</summary>
+    public GameObject Unit(string name, Vector3 at, bool army = false, bool boss = false, bool haveFriend = false) =>
+        UnitAssembly.Make(name, at, Quaternion.Identity, null, army, boss, haveFriend, Templates.Exists(UnitTemplates.PathOf(name)) ? null : "Bugs_301")!;
 
     /// <summary>The user's unit: a hero with its controller, published on the level controller.</summary>
     public GameObject Hero(Vector3 at)

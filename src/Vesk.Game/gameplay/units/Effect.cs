@@ -132,6 +132,13 @@ public class ItemDeadSkill : ScriptBehaviour
         _secondDone = true;
         if (fxItemExp02 == null) return;
         var at = spawnPoint != null ? spawnPoint.position : transform.position;
-        Instantiate(fxItemExp02, new Vector3(at.X, 0f, at.Z), fxItemExp02.transform.rotation);
+        // Like the first blast it removes itself when done; otherwise every bomb would leave one behind.
+        Instantiate(fxItemExp02, new Vector3(at.X, 0f, at.Z), fxItemExp02.transform.rotation).AddComponent<Effect>();
+    }
+
+    // The spent missile belongs to this skill and goes with it.
+    protected override void OnDestroy()
+    {
+        if (missile != null && missile.Alive()) Destroy(missile);
     }
 }
