@@ -142,7 +142,8 @@ public static class NetBench
                 using var socket = listener.AcceptSocket();
                 socket.NoDelay = true;
                 serve(socket);
-            }) { IsBackground = true };
+            })
+            { IsBackground = true };
             thread.Start();
         }
 
