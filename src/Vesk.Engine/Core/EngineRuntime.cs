@@ -257,7 +257,6 @@ public sealed class EngineRuntime : IDisposable
         try
         {
             r.BeginFrame(ClearColor);
-            for (var i = 0; i < _roots.Count; i++) DrawTree(_roots[i], r);
             RunSystems(FramePhase.Draw);
             r.EndFrame();
         }
@@ -265,20 +264,6 @@ public sealed class EngineRuntime : IDisposable
         {
             Log.Error(r.GetType().Name + " (draw) failed: " + e);
         }
-    }
-
-    static void DrawTree(GameObject go, IRenderer r)
-    {
-        if (!go._activeSelf || go._destroyed) return;
-        var components = go._components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is not DrawComponent d || !d.enabled || d._destroyed) continue;
-            try { d.Draw(r); }
-            catch (Exception e) { Log.Error(d.GetType().Name + ".Draw failed: " + e); }
-        }
-        var children = go.transform._children;
-        for (var i = 0; i < children.Count; i++) DrawTree(children[i]._gameObject, r);
     }
 
     /// <summary>"Type.Method" of an event handler, for error lines.</summary>

@@ -1,0 +1,289 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Vesk.Engine.Rendering;
+
+/// <summary>
+/// The draw phase. Cameras, renderers, lights and 2D drawables join it from their engine hooks while they are
+/// active and enabled, so drawing never searches the scene. Each enabled camera, in ascending depth, draws the
+/// renderers on its layers whose bounds meet its view: queues in ascending order, opaque ones front to back,
+/// transparent ones back to front. Then the 2D layer draws by ascending depth, ties in the order they joined,
+/// each inside the intersection of the clip regions on its object and its ancestors.
+/// </summary>
+public sealed class RenderSystem : EngineSystem
+{
+    readonly List<Camera> _cameras = new();
+    readonly List<Renderer> _renderers = new();
+    readonly List<Light> _lights = new();
+    readonly List<DrawComponent> _drawables = new();
+    readonly List<DrawItem> _items = new();
+    readonly Plane[] _planes = new Plane[6];
+    int _joinCount;
+
+    internal readonly SceneLook Look = new();
+
+    public RenderSystem() => Assets = new RenderAssets();
+
+    public override FramePhases Phases => FramePhases.Draw;
+
+    /// <summary>Textures, materials and fonts loaded by resource path, one instance each.</summary>
+    public RenderAssets Assets { get; }
+
+    /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            for (var i = 0; i < _cameras.Count; i++)
+                if (_cameras[i].CompareTag(Camera.MainCameraTag)) return _cameras[i];
+            return null;
+        }
+    }
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    /// <summary>The render system of a runtime, attached on first use.</summary>
+    public static RenderSystem Of(EngineRuntime runtime) => runtime.GetSystem<RenderSystem>() ?? runtime.AddSystem(new RenderSystem());
+
+    internal static RenderSystem Of(GameObject go) => Of(go._runtime);
+
+    internal static RenderSystem? Peek() => EngineRuntime.Current?.GetSystem<RenderSystem>();
+
+    internal void AddCamera(Camera c)
+    {
+        c._order = _joinCount++;
+        _cameras.Add(c);
+    }
+
+    internal void RemoveCamera(Camera c) => _cameras.Remove(c);
+    internal void AddRenderer(Renderer r) => _renderers.Add(r);
+    internal void RemoveRenderer(Renderer r) => _renderers.Remove(r);
+    internal void AddLight(Light l) => _lights.Add(l);
+    internal void RemoveLight(Light l) => _lights.Remove(l);
+
+    internal void AddDrawable(DrawComponent d)
+    {
+        d._order = _joinCount++;
+        _drawables.Add(d);
+    }
+
+    internal void RemoveDrawable(DrawComponent d) => _drawables.Remove(d);
+
+    protected internal override void OnSceneUnloaded() => Look.Reset();
+
+    protected internal override void Run(FramePhase phase)
+    {
+        var r = Runtime!.Renderer;
+        SortCameras();
+        for (var i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], r);
+        Draw2D(r);
+    }
+
+    internal bool IsVisibleToAnyCamera(Renderer renderer)
+    {
+        if (!renderer.isActiveAndEnabled || renderer.DrawnMesh == null) return false;
+        var b = renderer.bounds;
+        for (var i = 0; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            if ((c.cullingMask & (1 << renderer.gameObject.Layer)) == 0) continue;
+            GeometryUtility.CalculateFrustumPlanes(c.worldToClipMatrix, _planes);
+            if (GeometryUtility.TestPlanesAABB(_planes, b)) return true;
+        }
+        return false;
+    }
+
+    void SortCameras()
+    {
+        // Insertion sort: stable, allocation free, and linear when the order did not change.
+        for (var i = 1; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            var j = i - 1;
+            while (j >= 0 && (_cameras[j].depth > c.depth || (_cameras[j].depth == c.depth && _cameras[j]._order > c._order)))
+            {
+                _cameras[j + 1] = _cameras[j];
+                j--;
+            }
+            _cameras[j + 1] = c;
+        }
+    }
+
+    void DrawCamera(Camera camera, IRenderer r)
+    {
+        var worldToCamera = camera.worldToCameraMatrix;
+        var clip = worldToCamera * camera.projectionMatrix;
+        GeometryUtility.CalculateFrustumPlanes(clip, _planes);
+        var position = camera.transform.position;
+        var forward = camera.transform.forward;
+
+        _items.Clear();
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            var renderer = _renderers[i];
+            var material = renderer.sharedMaterial;
+            var mesh = renderer.DrawnMesh;
+            if (material == null || mesh == null || mesh.vertexCount == 0) continue;
+            if ((camera.cullingMask & (1 << renderer.gameObject.Layer)) == 0) continue;
+            var world = renderer.transform.localToWorldMatrix;
+            var b = mesh.bounds.Transformed(world);
+            if (!GeometryUtility.TestPlanesAABB(_planes, b)) continue;
+            // Distance along the view to the box's nearest point: a wide ground under the camera sorts first.
+            var depth = Vector3.Dot(b.ClosestPoint(position) - position, forward);
+            _items.Add(new DrawItem(mesh, material, world, material.renderQueue, material.IsTransparent ? -depth : depth));
+        }
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items).Sort(DrawItemOrder);
+
+        var light = FirstDirectionalLight();
+        r.BeginCamera(new CameraView
+        {
+            Camera = camera,
+            WorldToCamera = worldToCamera,
+            Position = position,
+            FieldOfView = camera.fieldOfView,
+            Near = camera.nearClipPlane,
+            Far = camera.farClipPlane,
+            Aspect = camera.aspect,
+            Orthographic = camera.orthographic,
+            OrthographicSize = camera.orthographicSize,
+            Clear = camera.clearFlags,
+            Background = camera.clearFlags == CameraClearFlags.Skybox && Look.Skybox == null ? Look.SkyColor : camera.backgroundColor,
+            Sky = camera.clearFlags == CameraClearFlags.Skybox ? Look.Skybox : null,
+            Ambient = Look.Ambient,
+            LightDirection = light == null ? Vector3.UnitZ : SafeNormal(light.transform.forward),
+            LightColor = light?.color ?? Color.Black,
+            LightIntensity = light?.intensity ?? 0f,
+        });
+        for (var i = 0; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            r.DrawMesh(item.Mesh, item.Material, item.World);
+        }
+        r.EndCamera();
+        _items.Clear();
+    }
+
+    Light? FirstDirectionalLight()
+    {
+        for (var i = 0; i < _lights.Count; i++)
+            if (_lights[i].type == LightType.Directional) return _lights[i];
+        return null;
+    }
+
+    static Vector3 SafeNormal(Vector3 v)
+    {
+        var l = v.Length();
+        return l > 1e-6f ? v / l : Vector3.UnitZ;
+    }
+
+    void Draw2D(IRenderer r)
+    {
+        for (var i = 1; i < _drawables.Count; i++)
+        {
+            var d = _drawables[i];
+            var j = i - 1;
+            while (j >= 0 && (_drawables[j].depth > d.depth || (_drawables[j].depth == d.depth && _drawables[j]._order > d._order)))
+            {
+                _drawables[j + 1] = _drawables[j];
+                j--;
+            }
+            _drawables[j + 1] = d;
+        }
+        var clipped = false;
+        var current = default(Rect);
+        for (var i = 0; i < _drawables.Count; i++)
+        {
+            var d = _drawables[i];
+            var has = ClipRegion.TryGetClip(d.gameObject, out var clip);
+            if (has != clipped || (has && clip != current))
+            {
+                if (has) r.SetClip(clip);
+                else r.ClearClip();
+                clipped = has;
+                current = clip;
+            }
+            try { d.Draw(r); }
+            catch (Exception e) { Log.Error(d.GetType().Name + ".Draw failed on '" + d.Name + "': " + e); }
+        }
+        if (clipped) r.ClearClip();
+    }
+
+    readonly record struct DrawItem(Mesh Mesh, Material Material, Matrix4x4 World, int Queue, float Key);
+
+    // A cached delegate: sorting a span with it allocates nothing.
+    static readonly Comparison<DrawItem> DrawItemOrder = (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Key.CompareTo(b.Key);
+}
+
+/// <summary>Textures, materials and font sets by resource path, loaded once per runtime.</summary>
+public sealed class RenderAssets
+{
+    readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Material?> _materials = new(StringComparer.Ordinal);
+
+    public Texture2D? Texture(string path)
+    {
+        if (_textures.TryGetValue(path, out var cached)) return cached;
+        var bytes = Resources.LoadBytes(path);
+        Texture2D? texture = null;
+        if (bytes == null) Log.Error("texture: missing " + path);
+        else if ((texture = Texture2D.FromPng(bytes, path)) == null) Log.Error("texture: not a PNG image: " + path);
+        _textures[path] = texture;
+        return texture;
+    }
+
+    public Material? Material(string path)
+    {
+        if (_materials.TryGetValue(path, out var cached)) return cached;
+        var text = Resources.LoadText(path);
+        Material? material = null;
+        if (text == null) Log.Error("material: missing " + path);
+        else material = ParseMaterial(path, text);
+        _materials[path] = material;
+        return material;
+    }
+
+    Material ParseMaterial(string path, string text)
+    {
+        var m = new Material { name = path };
+        FilterMode? filter = null;
+        var lineNo = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            lineNo++;
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            switch (parts[0])
+            {
+                case "color" when parts.Length is 4 or 5 && TryBytes(parts, out var c):
+                    m.color = c;
+                    break;
+                case "texture" when parts.Length == 2:
+                    m.mainTexture = Texture(parts[1]);
+                    break;
+                case "filter" when parts.Length == 2 && parts[1] is "point" or "bilinear":
+                    filter = parts[1] == "point" ? FilterMode.Point : FilterMode.Bilinear;
+                    break;
+                case "queue" when parts.Length == 2 && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var q):
+                    m.renderQueue = q;
+                    break;
+                default:
+                    Log.Error($"material {path}, line {lineNo}: not understood: {line}");
+                    break;
+            }
+        }
+        if (filter is { } f && m.mainTexture != null) m.mainTexture.filterMode = f;
+        return m;
+    }
+
+    static bool TryBytes(string[] parts, out Color color)
+    {
+        Span<byte> v = stackalloc byte[4];
+        v[3] = 255;
+        color = default;
+        for (var i = 1; i < parts.Length; i++)
+            if (!byte.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out v[i - 1])) return false;
+        color = new Color(v[0], v[1], v[2], v[3]);
+        return true;
+    }
+}
