@@ -7,7 +7,8 @@ public static class Program
     {
         var which = args.Length > 0 ? args[0] : "all";
         var ran = false;
-        if (which is "frame" or "all") { FrameBench.Run(); ran = true; }
+        var failed = false;
+        if (which is "frame" or "all") { failed |= !FrameBench.Run(); ran = true; }
         if (which is "net" or "all") { NetBench.Run(); ran = true; }
         if (which is "tables" or "all") { TableBench.Run(); ran = true; }
         if (!ran)
@@ -15,6 +16,6 @@ public static class Program
             Console.Error.WriteLine("usage: Vesk.Bench [frame|net|tables|all]");
             return 2;
         }
-        return 0;
+        return failed ? 1 : 0;
     }
 }

@@ -4,7 +4,10 @@ using R = Raylib_cs.Raylib;
 
 namespace Vesk.Engine.Raylib;
 
-/// <summary>Samples the window's mouse, touch screen, keyboard and typed text into the engine's input frame.</summary>
+/// <summary>
+/// Samples the window's mouse, touch screen, keyboard and typed text into the engine's input frame.
+/// Raylib's screen points already follow the engine's convention: pixels, origin top left, y down.
+/// </summary>
 public sealed class RaylibInput : IInputSource
 {
     // The mouse plays finger 0; a touch screen's own points are used when the mouse is not pressed.
@@ -43,9 +46,11 @@ public sealed class RaylibInput : IInputSource
     {
         foreach (var (raylib, engine) in Keys)
         {
-            if (R.IsKeyPressed(raylib))
+            // A key pressed and let go within one frame is both, so it never stays held.
+            var pressed = R.IsKeyPressed(raylib);
+            if (pressed)
                 frame.KeyPressed(engine);
-            else if (R.IsKeyReleased(raylib))
+            if (R.IsKeyReleased(raylib) || (pressed && !R.IsKeyDown(raylib)))
                 frame.KeyReleased(engine);
         }
     }
@@ -53,14 +58,15 @@ public sealed class RaylibInput : IInputSource
     private static void SampleText(InputFrame frame)
     {
         for (var c = R.GetCharPressed(); c != 0; c = R.GetCharPressed())
-        {
-            if (c <= 0xFFFF)
-                frame.AddText((char)c);
-            else if (c <= 0x10FFFF)
-                frame.AddText(char.ConvertFromUtf32(c));
-        }
+            frame.AddCodepoint(c);
+        // Editing keys repeat while held, as typed characters do.
+        if (R.IsKeyPressed(KeyboardKey.Backspace) || R.IsKeyPressedRepeat(KeyboardKey.Backspace))
+            frame.AddBackspace();
+        if (R.IsKeyPressed(KeyboardKey.Enter) || R.IsKeyPressedRepeat(KeyboardKey.Enter) || R.IsKeyPressed(KeyboardKey.KpEnter))
+            frame.AddEnter();
     }
 
+    // A click shorter than a frame begins in one frame and ends in the next, rather than staying down.
     private void SampleMouse(InputFrame frame)
     {
         var pos = R.GetMousePosition();
@@ -69,7 +75,7 @@ public sealed class RaylibInput : IInputSource
             _mouseDown = true;
             frame.AddTouch(MouseFinger, TouchPhase.Began, pos);
         }
-        else if (_mouseDown && R.IsMouseButtonReleased(MouseButton.Left))
+        else if (_mouseDown && (R.IsMouseButtonReleased(MouseButton.Left) || !R.IsMouseButtonDown(MouseButton.Left)))
         {
             _mouseDown = false;
             frame.AddTouch(MouseFinger, TouchPhase.Ended, pos, pos - _mouseLast);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using R = Raylib_cs.Raylib;
 
@@ -19,21 +20,61 @@ public sealed class WindowHost : IDisposable
     /// <summary>The user asked to close the window (its close button).</summary>
     public bool CloseRequested => R.WindowShouldClose();
 
+    public const string NoDisplayMessage = "no display could be opened; use --headless to run without a window";
+
     /// <summary>Opens a resizable window; null with an error line when no display can be had.</summary>
     public static WindowHost? Open(int width, int height, string title, int targetFps = 60)
     {
+        // Raylib ends the process when its window cannot be made, before any check of ours could run.
+        if (!DisplayAvailable())
+        {
+            Log.Error(NoDisplayMessage);
+            return null;
+        }
         R.SetTraceLogLevel(TraceLogLevel.Warning);
         R.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         R.InitWindow(width, height, title);
         if (!R.IsWindowReady())
         {
-            Log.Error("window: no display could be opened");
+            Log.Error(NoDisplayMessage);
             return null;
         }
         // Escape is the game's back key, not a quit key.
         R.SetExitKey(KeyboardKey.Null);
         R.SetTargetFPS(targetFps);
         return new WindowHost(new RaylibRenderer());
+    }
+
+    /// <summary>
+    /// On Linux the bundled Raylib draws through X11 only, so a window needs an X display that really opens;
+    /// elsewhere the platform's own window system is always there.
+    /// </summary>
+    public static bool DisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+            return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return false;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) && !NativeLibrary.TryLoad("libX11.so", out x11))
+            return false;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+                return false;
+            nint display;
+            unsafe
+            {
+                display = ((delegate* unmanaged<nint, nint>)open)(0);
+                if (display == 0)
+                    return false;
+                _ = ((delegate* unmanaged<nint, int>)close)(display);
+            }
+            return true;
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
     }
 
     public void Dispose()

@@ -4,23 +4,40 @@ namespace Vesk.Engine;
 
 /// <summary>
 /// Stored preferences: integers, strings and byte arrays by key, in one file.
-/// Every change is written through at once, to a temporary file that then replaces the old one,
-/// so a crash or a quit never leaves half a file. A damaged file reads as empty, with one error line.
+/// Every change is written through at once, to a temporary file of this save's own that then replaces the
+/// old one, so a crash, a quit or a second copy of the game saving at the same moment never leaves half a
+/// file. A damaged file reads as empty, with one error line. A folder that cannot be used, or a file that
+/// cannot be read for a reason other than its contents (locked, no permission, an I/O error), gives one
+/// error line and the store keeps its values in memory for the run, never writing over that file.
 /// </summary>
 public sealed class PreferenceStore
 {
     public const string FileName = "prefs.bin";
+    const string TempSuffix = ".tmp";
     static readonly byte[] Magic = "VPRF"u8.ToArray();
     const byte Version = 1;
     const byte KindInt = 1, KindString = 2, KindBytes = 3;
 
+    // Only the user may read what the game stores for them.
+    const UnixFileMode FolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    const UnixFileMode PrivateFileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
     readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     readonly object _lock = new();
+    bool _writeFailureLogged;
+    bool _memoryOnlyLogged;
 
     public PreferenceStore(string folder)
     {
         Folder = folder;
         FilePath = Path.Combine(folder, FileName);
+        if (OpenFolder() is { } reason)
+        {
+            MemoryOnly = true;
+            Log.Error("Preferences: the data folder " + folder + " cannot be used (" + reason + "); preferences are kept in memory for this run");
+            // A read-only folder may still hold the user's file; its values serve the run.
+            if (!Directory.Exists(folder)) return;
+        }
         Load();
     }
 
@@ -29,6 +46,9 @@ public sealed class PreferenceStore
 
     public string Folder { get; }
     public string FilePath { get; }
+
+    /// <summary>True when this run's values live in memory only: the folder could not be used or the file could not be read.</summary>
+    public bool MemoryOnly { get; private set; }
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -84,15 +104,95 @@ public sealed class PreferenceStore
         }
     }
 
-    void Load()
+    /// <summary>Makes sure the folder exists and takes files; null when it does, else why not.</summary>
+    string? OpenFolder()
     {
-        if (!File.Exists(FilePath)) return;
         try
         {
-            var data = File.ReadAllBytes(FilePath);
+            if (File.Exists(Folder)) return "it is a file, not a folder";
+            if (!Directory.Exists(Folder))
+            {
+                if (OperatingSystem.IsWindows()) Directory.CreateDirectory(Folder);
+                else Directory.CreateDirectory(Folder, FolderMode);
+            }
+            RemoveOrphans();
+            // A read-only folder or file system only shows itself when a file is made there.
+            try
+            {
+                using (CreateTemp(out _, FileOptions.DeleteOnClose)) { }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return "no file can be made in it: " + e.Message;
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>Removes temporary files left by saves of processes that are gone (a crash mid-save); a live process's stay.</summary>
+    void RemoveOrphans()
+    {
+        foreach (var path in Directory.EnumerateFiles(Folder, FileName + ".*" + TempSuffix))
+        {
+            var name = Path.GetFileName(path);
+            var pidText = name.AsSpan(FileName.Length + 1);
+            var dash = pidText.IndexOf('-');
+            if (dash <= 0 || !int.TryParse(pidText[..dash], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)) continue;
+            if (pid == Environment.ProcessId || ProcessAlive(pid)) continue;
+            TryDelete(path);
+        }
+    }
+
+    static bool ProcessAlive(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    FileStream CreateTemp(out string path, FileOptions options = FileOptions.None)
+    {
+        // Each save has its own temporary name, so two copies of the game never rename each other's unfinished file.
+        path = FilePath + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N") + TempSuffix;
+        var fso = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, Options = options };
+        if (!OperatingSystem.IsWindows()) fso.UnixCreateMode = PrivateFileMode;
+        return new FileStream(path, fso);
+    }
+
+    void Load()
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not damage: the file may be whole and only out of reach now (locked by another copy, no permission).
+            // Writing over it would lose what it holds.
+            MemoryOnly = true;
+            Log.Error("Preferences: cannot read " + FilePath + " (" + e.Message + "); preferences are kept in memory for this run and the file is left as it is");
+            return;
+        }
+        try
+        {
             Decode(data, _values);
         }
-        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or DecoderFallbackException)
         {
             _values.Clear();
             Log.Error("Preferences: damaged file " + FilePath + " read as empty (" + e.Message + ")");
@@ -101,12 +201,17 @@ public sealed class PreferenceStore
 
     void Save()
     {
+        if (MemoryOnly)
+        {
+            if (!_memoryOnlyLogged) Log.Info("Preferences: not saved to " + FilePath + "; kept in memory for this run");
+            _memoryOnlyLogged = true;
+            return;
+        }
         var data = Encode(_values);
+        string? temp = null;
         try
         {
-            Directory.CreateDirectory(Folder);
-            var temp = FilePath + ".tmp";
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = CreateTemp(out temp))
             {
                 var half = data.Length / 2;
                 fs.Write(data, 0, half);
@@ -115,12 +220,25 @@ public sealed class PreferenceStore
                 fs.Flush(true);
             }
             File.Move(temp, FilePath, overwrite: true);
+            temp = null;
+            _writeFailureLogged = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The values stay in memory; the next save tries again.
-            Log.Error("Preferences: cannot write " + FilePath + ": " + e.Message);
+            // The values stay in memory and the next save tries again; one line until a save gets through.
+            if (!_writeFailureLogged) Log.Error("Preferences: cannot write " + FilePath + ": " + e.Message);
+            _writeFailureLogged = true;
         }
+        finally
+        {
+            if (temp != null) TryDelete(temp);
+        }
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     internal static byte[] Encode(Dictionary<string, object> values)

@@ -23,6 +23,12 @@ public static class GameHosts
 
     public static int RunWindow(LaunchOptions options)
     {
+        // A screenshot that cannot be written is known before a window is opened and frames are run for it.
+        if (options.Screenshot != null && ScreenshotUnwritable(options.Screenshot) is { } reason)
+        {
+            Log.Error($"screenshot: cannot write {options.Screenshot}: {reason}");
+            return 1;
+        }
         using var window = WindowHost.Open(WindowWidth, WindowHeight, "Vesk");
         if (window == null)
             return 1;
@@ -48,6 +54,31 @@ public static class GameHosts
             return 1;
         }
         return 0;
+    }
+
+    /// <summary>Null when the file can be made (or replaced), else why not; an existing file is left as it is.</summary>
+    internal static string? ScreenshotUnwritable(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full))
+                return "it is a folder";
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+            var existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+            if (!existed)
+                File.Delete(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
     }
 
     private static void Boot()

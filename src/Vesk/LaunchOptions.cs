@@ -9,7 +9,7 @@ public sealed record LaunchOptions
         "usage: Vesk [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR]\n" +
         "  --headless         run the game loop without a window\n" +
         "  --frames N         quit with exit code 0 after N frames\n" +
-        "  --screenshot FILE  save the last drawn frame as PNG (window only)\n" +
+        "  --screenshot FILE  save the last drawn frame to FILE, a .png name (window only)\n" +
         "  --data-dir DIR     keep stored preferences in DIR";
 
     public bool Headless { get; init; }
@@ -39,7 +39,7 @@ public sealed record LaunchOptions
                         return null;
                     if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
                     {
-                        error = $"--frames needs a whole number of at least 1, not \"{n}\"";
+                        error = $"--frames needs a whole number from 1 to {int.MaxValue}, not \"{n}\"";
                         return null;
                     }
                     o = o with { Frames = frames };
@@ -47,6 +47,12 @@ public sealed record LaunchOptions
                 case "--screenshot":
                     if (!TryValue(args, ref i, a, out var file, out error))
                         return null;
+                    // The image is always PNG; another extension would promise a format it is not.
+                    if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || Path.GetFileName(file).Length <= 4)
+                    {
+                        error = $"--screenshot needs a file name ending in .png, not \"{file}\"";
+                        return null;
+                    }
                     o = o with { Screenshot = file };
                     break;
                 case "--data-dir":

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Vesk.Engine;
 
@@ -23,8 +24,105 @@ public sealed class InputRecorder : ScriptBehaviour
     }
 }
 
+/// <summary>Every touch and text input of each frame, as one line per frame.</summary>
+public sealed class TouchRecorder : ScriptBehaviour
+{
+    public readonly List<string> Frames = new();
+
+    static string P(Vector2 v) => v.X.ToString("0.#", CultureInfo.InvariantCulture) + "," + v.Y.ToString("0.#", CultureInfo.InvariantCulture);
+
+    protected override void Update()
+    {
+        var parts = new List<string>();
+        for (var i = 0; i < Input.touchCount; i++)
+        {
+            var t = Input.GetTouch(i);
+            var finger = t.fingerId == Input.VirtualFingerId ? "" : t.fingerId + ":";
+            parts.Add($"{finger}{t.phase}@{P(t.position)}" + (t.deltaPosition == Vector2.Zero ? "" : " d" + P(t.deltaPosition)));
+        }
+        for (var i = 0; i < Input.textInputCount; i++)
+        {
+            var e = Input.GetTextInput(i);
+            parts.Add(e.kind switch
+            {
+                TextInputKind.Character => char.ConvertFromUtf32(e.codepoint),
+                TextInputKind.Backspace => "<bs>",
+                _ => "<enter>",
+            });
+        }
+        if (Input.inputString.Length > 0) parts.Add("[" + Input.inputString + "]");
+        Frames.Add(string.Join(" ", parts));
+    }
+}
+
 public class InputTests : EngineTest
 {
+    // One token per frame: "+K" presses and "-K" releases key K (several joined by ","), "." does nothing.
+    // The stick's centre is (200, 500) and its radius 100; screen y grows downwards, so W moves up.
+    public static TheoryData<string, string, string> Sticks => new()
+    {
+        { "one key held then let go", "+W . . -W .", "Began@200,500 | Moved@200,400 d0,-100 | Stationary@200,400 | Ended@200,400 | " },
+        { "arrows drive it as letters do", "+LeftArrow . -LeftArrow", "Began@200,500 | Moved@100,500 d-100,0 | Ended@100,500" },
+        { "a diagonal keeps the radius", "+D . +S . -D,-S", "Began@200,500 | Moved@300,500 d100,0 | Moved@270.7,570.7 d-29.3,70.7 | Stationary@270.7,570.7 | Ended@270.7,570.7" },
+        { "opposite keys cancel but the finger stays down", "+A,+D . -A . -D", "Began@200,500 | Stationary@200,500 | Moved@300,500 d100,0 | Stationary@300,500 | Ended@300,500" },
+        { "a second key of one direction", "+W +UpArrow -W . -UpArrow", "Began@200,500 | Moved@200,400 d0,-100 | Stationary@200,400 | Stationary@200,400 | Ended@200,400" },
+        { "other keys play no finger", "+Space +Escape -Space,-Escape", " |  | " },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sticks))]
+    public void The_keyboard_plays_a_move_stick_finger(string name, string script, string expected)
+    {
+        _ = name;
+        var rec = Make("Rec").AddComponent<TouchRecorder>();
+        Input.virtualStickCentre = new Vector2(200, 500);
+        Input.virtualStickRadius = 100;
+        var frames = script.Split(' ');
+        for (var i = 0; i < frames.Length; i++)
+        {
+            foreach (var op in frames[i].Split(',', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (op == ".") continue;
+                var key = Enum.Parse<KeyCode>(op[1..]);
+                if (op[0] == '+') Host.Input.KeyDown(key, i);
+                else Host.Input.KeyUp(key, i);
+            }
+        }
+        Host.Step(frames.Length);
+        Assert.Equal(expected, string.Join(" | ", rec.Frames));
+    }
+
+    [Fact]
+    public void Without_a_centre_the_keys_stay_plain_keys()
+    {
+        var rec = Make("Rec").AddComponent<TouchRecorder>();
+        Host.Input.KeyDown(KeyCode.W);
+        Host.Input.Tap(new Vector2(5, 6));
+        Host.Step(2);
+        Assert.Equal("0:Began@5,6 | 0:Ended@5,6", string.Join(" | ", rec.Frames));
+        Assert.True(Input.GetKey(KeyCode.W));
+    }
+
+    public static TheoryData<string, string> Typing => new()
+    {
+        { "hé", "h é [hé]" },
+        { "ab\bc\n", "a b <bs> c <enter> [abc]" },
+        { "\r\n\r", "<enter> <enter>" },
+        { "한글 漢字 かな", "한 글   漢 字   か な [한글 漢字 かな]" },
+        { "\U0001F600!", "\U0001F600 ! [\U0001F600!]" },
+        { "tab\tbell\a", "t a b b e l l [tabbell]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Typing))]
+    public void Typed_text_arrives_as_codepoints_backspaces_and_enters(string typed, string expected)
+    {
+        var rec = Make("Rec").AddComponent<TouchRecorder>();
+        Host.Input.Type(typed);
+        Host.Step(2);
+        Assert.Equal(new[] { expected, "" }, rec.Frames);
+    }
+
     [Fact]
     public void Scripted_input_reaches_the_game_frame_by_frame()
     {

@@ -50,6 +50,19 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(log.Errors);
     }
 
+    [Fact]
+    public void Temporary_files_of_gone_processes_are_removed_and_those_of_live_ones_kept()
+    {
+        Seeded();
+        var gone = FilePath + "." + int.MaxValue + "-0123456789abcdef.tmp";
+        var live = FilePath + "." + Environment.ProcessId + "-0123456789abcdef.tmp";
+        File.WriteAllBytes(gone, new byte[] { 1 });
+        File.WriteAllBytes(live, new byte[] { 2 });
+        AssertSeeded(new PreferenceStore(_folder));
+        Assert.False(File.Exists(gone));
+        Assert.True(File.Exists(live));
+    }
+
     public static TheoryData<string, Exception> Faults => new()
     {
         { "disk error", new IOException("disk full") },
@@ -101,6 +114,84 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Single(log.Lines);
     }
 
+    public static TheoryData<string> UnusableFolders => new() { "a file", "under a file", "read-only" };
+
+    [Theory]
+    [MemberData(nameof(UnusableFolders))]
+    public void An_unusable_folder_keeps_values_in_memory_with_one_line_and_one_quiet_save_line(string kind)
+    {
+        Directory.CreateDirectory(_folder);
+        var blocker = Path.Combine(_folder, "blocker");
+        File.WriteAllText(blocker, "not a folder");
+        var folder = kind switch
+        {
+            "a file" => blocker,
+            "under a file" => Path.Combine(blocker, "prefs"),
+            _ => ReadOnlyFolder(),
+        };
+
+        using var log = Log.Capture();
+        var store = new PreferenceStore(folder);
+        var error = Assert.Single(log.Errors);
+        Assert.Contains(folder, error);
+        Assert.True(store.MemoryOnly);
+
+        for (var i = 0; i < 3; i++) store.SetInt("level", i);
+        store.DeleteKey("level");
+        store.SetString("name", "kept");
+        Assert.Equal("kept", store.GetString("name"));
+        Assert.Single(log.Errors);
+        Assert.Single(log.Infos);
+        Assert.Equal("not a folder", File.ReadAllText(blocker));
+    }
+
+    // Permissions do not stop root, so root gets a folder of the kernel's, where no file can be made.
+    string ReadOnlyFolder()
+    {
+        if (Environment.IsPrivilegedProcess || OperatingSystem.IsWindows()) return "/sys";
+        var folder = Path.Combine(_folder, "read-only");
+        Directory.CreateDirectory(folder);
+        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        return folder;
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_is_not_damage_and_is_never_written_over()
+    {
+        Seeded();
+        var before = File.ReadAllBytes(FilePath);
+        using var log = Log.Capture();
+        PreferenceStore store;
+        // Another copy of the game holding the file: it is out of reach, not damaged.
+        using (new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            store = new PreferenceStore(_folder);
+            store.SetInt("level", 9);
+        }
+        Assert.Single(log.Errors);
+        Assert.Contains(FilePath, log.Errors[0]);
+        Assert.True(store.MemoryOnly);
+        Assert.Equal(9, store.GetInt("level"));
+
+        store.SetInt("level", 10);
+        Assert.Equal(before, File.ReadAllBytes(FilePath));
+        AssertSeeded(new PreferenceStore(_folder));
+    }
+
+    [Fact]
+    public void Saves_leave_no_temporary_files_and_only_the_user_may_read_them()
+    {
+        var store = Seeded();
+        var other = new PreferenceStore(_folder);
+        other.SetInt("level", 4);
+        store.SetInt("level", 5);
+        Assert.Equal(new[] { PreferenceStore.FileName }, Directory.GetFiles(_folder).Select(Path.GetFileName));
+        Assert.Equal(5, new PreferenceStore(_folder).GetInt("level"));
+        if (OperatingSystem.IsWindows()) return;
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(_folder));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FilePath));
+    }
+
     static byte[] Flip(byte[] bytes, int at)
     {
         var copy = (byte[])bytes.Clone();
@@ -110,6 +201,8 @@ public sealed class PreferenceStoreTests : IDisposable
 
     public void Dispose()
     {
+        var readOnly = Path.Combine(_folder, "read-only");
+        if (Directory.Exists(readOnly) && !OperatingSystem.IsWindows()) File.SetUnixFileMode(readOnly, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
     }
 }

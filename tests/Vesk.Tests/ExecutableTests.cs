@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Vesk.Tests;
 
 /// <summary>Runs the real executable as a child process, as a player would.</summary>
@@ -9,15 +7,40 @@ public class ExecutableTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    [Theory]
-    [InlineData("--headless --frames 120", 0, "")]
-    [InlineData("--nonsense", 2, "usage:")]
-    [InlineData("--headless --frames", 2, "usage:")]
-    public void ExitCodes(string args, int expected, string stderrHas)
+    // {dir} is an empty temporary folder, {file} a plain file in it; "VAR=" in the environment removes VAR.
+    public static TheoryData<string, string, int, string> Launches => new()
     {
-        var (code, _, err) = Run(null, args.Split(' ').Append("--data-dir").Append(_dir).ToArray());
+        { "--headless --frames 120 --data-dir {dir}", "", 0, "" },
+        { "--nonsense", "", 2, "usage:" },
+        { "--headless --frames", "", 2, "usage:" },
+        { "--headless --frames 99999999999", "", 2, "from 1 to 2147483647" },
+        { "--frames 5 --screenshot {dir}/shot.jpg", "", 2, "ending in .png" },
+        { "--frames 5 --screenshot /proc/vesk-shot.png --data-dir {dir}", "", 1, "screenshot: cannot write /proc/vesk-shot.png" },
+        { "--frames 5 --screenshot {file}/shot.png --data-dir {dir}", "", 1, "screenshot: cannot write {file}/shot.png" },
+        { "--frames 5 --data-dir {dir}", "DISPLAY= WAYLAND_DISPLAY=", 1, "no display could be opened; use --headless to run without a window" },
+        { "--frames 5 --data-dir {dir}", "DISPLAY=:4097 WAYLAND_DISPLAY=", 1, "no display could be opened; use --headless to run without a window" },
+        { "--headless --frames 5 --data-dir {file}", "", 0, "the data folder {file} cannot be used" },
+        { "--headless --frames 5 --data-dir {file}/sub", "", 0, "the data folder {file}/sub cannot be used" },
+        { "--headless --frames 5 --data-dir /sys/vesk", "", 0, "the data folder /sys/vesk cannot be used" },
+        { "--headless --frames 5", "VESK_DATA_DIR={file}", 0, "the data folder {file} cannot be used" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Launches))]
+    public void Launch(string args, string environment, int expected, string stderrHas)
+    {
+        var file = Path.Combine(_dir, "plain");
+        File.WriteAllText(file, "a file, not a folder");
+        string Fill(string text) => text.Replace("{dir}", _dir).Replace("{file}", file);
+        var env = environment.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Fill)
+            .ToDictionary(e => e[..e.IndexOf('=')], e => e[(e.IndexOf('=') + 1)..]);
+        var (code, _, err) = Run(null, env, Fill(args).Split(' '));
         Assert.True(expected == code, $"exit {code}, stderr:\n{err}");
-        Assert.Contains(stderrHas, err);
+        Assert.Contains(Fill(stderrHas), err);
+        // A run that goes on reports what is wrong in one line, never a stack trace.
+        Assert.DoesNotContain("   at ", err);
+        if (expected == 0 && stderrHas.Length > 0)
+            Assert.Single(err.Split('\n'), line => line.StartsWith("[error]", StringComparison.Ordinal));
     }
 
     [SkippableFact]
@@ -35,39 +58,17 @@ public class ExecutableTests : IDisposable
             }
         }
         var shot = Path.Combine(_dir, "shot.png");
-        var (code, _, err) = Run(wrapper, "--frames", "30", "--screenshot", shot, "--data-dir", _dir);
+        var (code, _, err) = Run(wrapper, null, "--frames", "30", "--screenshot", shot, "--data-dir", _dir);
         Assert.True(code == 0, $"exit {code}, stderr:\n{err}");
         var image = PngImage.Read(File.ReadAllBytes(shot));
         Assert.True(image.Width >= 640 && image.Height >= 360, $"{image.Width}x{image.Height}");
         Assert.True(image.DistinctColours() > 1, "the screenshot is one colour");
     }
 
-    private static (int Code, string Out, string Err) Run(string? wrapper, params string[] args)
+    private static (int Code, string Out, string Err) Run(string? wrapper, Dictionary<string, string>? env, params string[] args)
     {
-        var exe = Path.Combine(AppContext.BaseDirectory, "Vesk.dll");
-        var psi = new ProcessStartInfo(wrapper ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        if (wrapper != null)
-        {
-            psi.ArgumentList.Add("-a");
-            psi.ArgumentList.Add("dotnet");
-        }
-        psi.ArgumentList.Add(exe);
-        foreach (var a in args)
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the executable did not finish");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        using var child = new ChildRun("Vesk.dll", args, wrapper, env);
+        return child.Finish();
     }
 
     private static string? FindOnPath(string name) =>

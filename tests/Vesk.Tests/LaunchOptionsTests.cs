@@ -7,6 +7,7 @@ public class LaunchOptionsTests
         { "", false, null, null, null },
         { "--headless --frames 120", true, 120, null, null },
         { "--frames 1 --screenshot shot.png", false, 1, "shot.png", null },
+        { "--screenshot out/Shot.PNG", false, null, "out/Shot.PNG", null },
         { "--data-dir /tmp/v --headless", true, null, null, "/tmp/v" },
     };
 
@@ -23,11 +24,15 @@ public class LaunchOptionsTests
     [Theory]
     [InlineData("--bogus", "unknown option")]
     [InlineData("--frames", "needs a value")]
-    [InlineData("--frames 0", "at least 1")]
+    [InlineData("--frames 0", "from 1 to 2147483647")]
+    [InlineData("--frames 2147483648", "from 1 to 2147483647")]
     [InlineData("--frames -3", "whole number")]
     [InlineData("--frames 12x", "whole number")]
     [InlineData("--screenshot --headless", "needs a value")]
     [InlineData("--headless --screenshot a.png", "needs the window")]
+    [InlineData("--screenshot shot.jpg", "ending in .png")]
+    [InlineData("--screenshot shot", "ending in .png")]
+    [InlineData("--screenshot shots/.png", "ending in .png")]
     public void Refuses(string line, string reason)
     {
         Assert.Null(LaunchOptions.Parse(Split(line), out var error));

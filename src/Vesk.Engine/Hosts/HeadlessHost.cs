@@ -19,7 +19,8 @@ public sealed class HeadlessHost : IDisposable
         FrameSeconds = frameSeconds;
         _ownsFolder = dataFolder == null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "vesk-headless-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataFolder);
+        // A named folder is the store's to open: one it cannot use is reported there, not thrown here.
+        if (_ownsFolder) Directory.CreateDirectory(DataFolder);
         _previousStore = Prefs.Peek();
         Prefs.Store = new PreferenceStore(DataFolder);
         Runtime = new EngineRuntime(Clock, renderer ?? new NullRenderer(), Input);

@@ -5,8 +5,16 @@ namespace Vesk.Engine;
 
 public enum TouchPhase : byte { Began, Moved, Stationary, Ended, Canceled }
 
-/// <summary>One touch of this frame. Positions are surface pixels, origin top left.</summary>
+/// <summary>
+/// One touch of this frame. Positions are screen points: pixels of the window's drawing surface, origin at
+/// the top left, x to the right and y down (the convention cameras use for screen points too).
+/// </summary>
 public readonly record struct Touch(int fingerId, TouchPhase phase, Vector2 position, Vector2 deltaPosition = default);
+
+public enum TextInputKind : byte { Character, Backspace, Enter }
+
+/// <summary>One text entry event: a typed character (a Unicode codepoint), a backspace or an enter.</summary>
+public readonly record struct TextInput(TextInputKind kind, int codepoint = 0);
 
 public enum KeyCode : short
 {
@@ -31,13 +39,17 @@ public sealed class InputFrame
 {
     internal const int KeyCount = 512;
     internal const int MaxTouches = 16;
+    internal const int MaxTextInputs = 64;
     internal readonly Touch[] _touches = new Touch[MaxTouches];
     internal int _touchCount;
     internal readonly bool[] _held = new bool[KeyCount];
     internal readonly bool[] _down = new bool[KeyCount];
     internal readonly bool[] _up = new bool[KeyCount];
+    internal readonly TextInput[] _textInputs = new TextInput[MaxTextInputs];
+    internal int _textInputCount;
     readonly StringBuilder _text = new();
     internal string _textThisFrame = "";
+    internal readonly VirtualStick _stick = new();
 
     /// <summary>Adds a touch of this frame; touches past the sixteenth are dropped.</summary>
     public void AddTouch(int fingerId, TouchPhase phase, Vector2 position, Vector2 deltaPosition = default)
@@ -59,9 +71,54 @@ public sealed class InputFrame
         _up[(int)key] = true;
     }
 
-    public void AddText(string text) => _text.Append(text);
+    /// <summary>Adds typed text: '\b' is a backspace, '\n', '\r' or "\r\n" an enter; other control characters are dropped.</summary>
+    public void AddText(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n') continue;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                AddCodepoint(char.ConvertToUtf32(c, text[++i]));
+                continue;
+            }
+            AddCodepoint(c);
+        }
+    }
 
-    public void AddText(char c) => _text.Append(c);
+    public void AddText(char c) => AddCodepoint(c);
+
+    /// <summary>Adds one typed codepoint; a lone surrogate or a value past U+10FFFF is dropped.</summary>
+    public void AddCodepoint(int codepoint)
+    {
+        switch (codepoint)
+        {
+            case '\b': AddBackspace(); return;
+            case '\n' or '\r': AddEnter(); return;
+        }
+        if (!Rune.IsValid(codepoint) || Rune.IsControl(new Rune(codepoint))) return;
+        if (!AddTextInput(new TextInput(TextInputKind.Character, codepoint))) return;
+        if (codepoint <= 0xFFFF) _text.Append((char)codepoint);
+        else
+        {
+            var rune = new Rune(codepoint);
+            Span<char> pair = stackalloc char[2];
+            rune.EncodeToUtf16(pair);
+            _text.Append(pair);
+        }
+    }
+
+    public void AddBackspace() => AddTextInput(new TextInput(TextInputKind.Backspace));
+
+    public void AddEnter() => AddTextInput(new TextInput(TextInputKind.Enter));
+
+    bool AddTextInput(TextInput input)
+    {
+        if (_textInputCount >= MaxTextInputs) return false;
+        _textInputs[_textInputCount++] = input;
+        return true;
+    }
 
     public bool IsHeld(KeyCode key) => Valid(key) && _held[(int)key];
 
@@ -70,12 +127,17 @@ public sealed class InputFrame
     internal void BeginSample()
     {
         _touchCount = 0;
+        _textInputCount = 0;
         Array.Clear(_down);
         Array.Clear(_up);
         _text.Clear();
     }
 
-    internal void EndSample() => _textThisFrame = _text.Length == 0 ? "" : _text.ToString();
+    internal void EndSample()
+    {
+        _textThisFrame = _text.Length == 0 ? "" : _text.ToString();
+        _stick.Sample(this);
+    }
 
     internal void ReleaseAll()
     {
@@ -85,9 +147,63 @@ public sealed class InputFrame
     }
 }
 
+/// <summary>
+/// A touch played by the keyboard for the on-screen move stick: while W, A, S, D or an arrow key is held, a
+/// finger begins at the point the game sets (the stick's centre) and then sits at that point plus the held
+/// direction times the radius; it ends when the last of those keys is let go.
+/// </summary>
+internal sealed class VirtualStick
+{
+    public Vector2? Centre;
+    public float Radius = 100f;
+    bool _down;
+    Vector2 _position;
+
+    public void Sample(InputFrame frame)
+    {
+        var held = Centre is { } && AnyHeld(frame);
+        if (held && !_down)
+        {
+            _down = true;
+            _position = Centre!.Value;
+            frame.AddTouch(Input.VirtualFingerId, TouchPhase.Began, _position);
+        }
+        else if (held)
+        {
+            var target = Centre!.Value + Direction(frame) * Radius;
+            var delta = target - _position;
+            _position = target;
+            frame.AddTouch(Input.VirtualFingerId, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, target, delta);
+        }
+        else if (_down)
+        {
+            _down = false;
+            frame.AddTouch(Input.VirtualFingerId, TouchPhase.Ended, _position);
+        }
+    }
+
+    static bool AnyHeld(InputFrame f) =>
+        f.IsHeld(KeyCode.W) || f.IsHeld(KeyCode.A) || f.IsHeld(KeyCode.S) || f.IsHeld(KeyCode.D) ||
+        f.IsHeld(KeyCode.UpArrow) || f.IsHeld(KeyCode.LeftArrow) || f.IsHeld(KeyCode.DownArrow) || f.IsHeld(KeyCode.RightArrow);
+
+    /// <summary>The held direction in screen terms (y down), of length 1 or 0 when opposite keys cancel.</summary>
+    static Vector2 Direction(InputFrame f)
+    {
+        var x = Axis(f, KeyCode.D, KeyCode.RightArrow) - Axis(f, KeyCode.A, KeyCode.LeftArrow);
+        var y = Axis(f, KeyCode.S, KeyCode.DownArrow) - Axis(f, KeyCode.W, KeyCode.UpArrow);
+        var d = new Vector2(x, y);
+        return d == Vector2.Zero ? d : Vector2.Normalize(d);
+    }
+
+    static float Axis(InputFrame f, KeyCode a, KeyCode b) => f.IsHeld(a) || f.IsHeld(b) ? 1f : 0f;
+}
+
 /// <summary>The current frame's input, as game code reads it. Escape is the back key.</summary>
 public static class Input
 {
+    /// <summary>The finger id of the keyboard's move-stick touch; real fingers and the mouse (0) never use it.</summary>
+    public const int VirtualFingerId = 1000;
+
     static InputFrame F => EngineRuntime.Require().InputState;
 
     public static int touchCount => F._touchCount;
@@ -105,56 +221,40 @@ public static class Input
 
     public static bool GetKeyUp(KeyCode key) => InputFrame.Valid(key) && F._up[(int)key];
 
-    /// <summary>Text typed during this frame.</summary>
+    /// <summary>The back key went down this frame.</summary>
+    public static bool GetBackKeyDown() => GetKeyDown(KeyCode.Escape);
+
+    /// <summary>Characters typed during this frame (backspaces and enters are in the text inputs only).</summary>
     public static string inputString => F._textThisFrame;
-}
 
-/// <summary>
-/// Input for headless runs: what is queued reaches the engine with the next frame's sample, one
-/// queued frame per engine frame. <see cref="Tap"/> and <see cref="Press"/> span two frames.
-/// </summary>
-public sealed class ScriptedInput : IInputSource
-{
-    readonly List<List<Action<InputFrame>>> _frames = new();
+    /// <summary>Text entry events of this frame, in order: characters, backspaces, enters.</summary>
+    public static int textInputCount => F._textInputCount;
 
-    /// <summary>Queues an action on the input of the frame <paramref name="framesAhead"/> after the next one.</summary>
-    public void At(int framesAhead, Action<InputFrame> action)
+    public static TextInput GetTextInput(int index)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(framesAhead);
-        while (_frames.Count <= framesAhead) _frames.Add(new List<Action<InputFrame>>());
-        _frames[framesAhead].Add(action);
+        var f = F;
+        if ((uint)index >= (uint)f._textInputCount) throw new ArgumentOutOfRangeException(nameof(index), index, "No text input with this index in this frame.");
+        return f._textInputs[index];
     }
 
-    public void Touch(int fingerId, TouchPhase phase, Vector2 position, int framesAhead = 0) =>
-        At(framesAhead, f => f.AddTouch(fingerId, phase, position));
-
-    /// <summary>A touch that begins in the next frame and ends in the one after.</summary>
-    public void Tap(Vector2 position, int fingerId = 0)
+    /// <summary>
+    /// Where the keyboard's move-stick touch begins (a screen point, the stick's centre); null, the default,
+    /// leaves W, A, S, D and the arrows as plain keys. Takes effect from the next frame's sample.
+    /// </summary>
+    public static Vector2? virtualStickCentre
     {
-        Touch(fingerId, TouchPhase.Began, position);
-        Touch(fingerId, TouchPhase.Ended, position, 1);
+        get => F._stick.Centre;
+        set => F._stick.Centre = value;
     }
 
-    /// <summary>A key pressed in the next frame and released in the one after.</summary>
-    public void Press(KeyCode key)
+    /// <summary>How far from the centre, in pixels, the keyboard's touch sits while a direction is held.</summary>
+    public static float virtualStickRadius
     {
-        At(0, f => f.KeyPressed(key));
-        At(1, f => f.KeyReleased(key));
-    }
-
-    public void KeyDown(KeyCode key, int framesAhead = 0) => At(framesAhead, f => f.KeyPressed(key));
-
-    public void KeyUp(KeyCode key, int framesAhead = 0) => At(framesAhead, f => f.KeyReleased(key));
-
-    public void Type(string text, int framesAhead = 0) => At(framesAhead, f => f.AddText(text));
-
-    public bool Pending => _frames.Count > 0;
-
-    public void Sample(InputFrame frame)
-    {
-        if (_frames.Count == 0) return;
-        var actions = _frames[0];
-        _frames.RemoveAt(0);
-        foreach (var a in actions) a(frame);
+        get => F._stick.Radius;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            F._stick.Radius = value;
+        }
     }
 }
