@@ -1,17 +1,42 @@
-using System.Text;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
 using Vesk.Engine.Rendering;
+using Color = Vesk.Engine.Rendering.Color;
+using EMaterial = Vesk.Engine.Rendering.Material;
+using EMesh = Vesk.Engine.Rendering.Mesh;
+using ETexture = Vesk.Engine.Rendering.Texture2D;
 using R = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 
 namespace Vesk.Engine.Raylib;
 
-/// <summary>Draws the engine's frame into the Raylib window.</summary>
-public sealed unsafe class RaylibRenderer : IRenderer
+/// <summary>
+/// Draws the engine's frame into the Raylib window. The engine's world is left-handed; the view matrix flips z on
+/// its way to GL's right-handed clip space, so the picture is not mirrored. Opaque meshes of one camera are grouped
+/// by mesh and material and drawn instanced; the GL queue is flushed after the first group (the ground, nearest
+/// first) so the software rasteriser's threads start filling while the rest is prepared.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
-    // Labels keep their text, so the same string instance comes back every frame; the cache turns it into
-    // null-terminated UTF-8 once. Bounded so a stream of one-off texts cannot grow it without limit.
+    // Texts come back as the same string instances frame after frame; each is turned into codepoints once.
+    // Bounded so a stream of one-off texts cannot grow it without limit.
     private const int TextCacheLimit = 4096;
-    private readonly Dictionary<string, byte[]> _utf8 = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, int[]> _codepoints = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(FontSet, int), GlyphAtlas> _atlases = new();
+    private FontSet? _defaultFonts;
+    private bool _defaultFontsTried;
+
+    private GpuResources? _gpu;
+    private int _lightDirLoc, _lightColorLoc, _ambientLoc, _instLightDirLoc, _instLightColorLoc, _instAmbientLoc;
+    private bool _in3D;
+    private bool _flushedThisFrame;
+
+    // The meshes of the camera being drawn, in the order the engine gave them.
+    private readonly List<(EMesh Mesh, EMaterial Material, Matrix4x4 World)> _pending = new();
+    private Matrix4x4[] _instances = new Matrix4x4[256];
+    private bool[] _done = new bool[256];
+    private EMesh? _skySphere;
 
     public int Width => R.GetScreenWidth();
     public int Height => R.GetScreenHeight();
@@ -26,17 +51,91 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         R.BeginDrawing();
         R.ClearBackground(ToRaylib(clear));
+        _flushedThisFrame = false;
     }
 
     public void FillRect(float x, float y, float width, float height, Color color) =>
-        R.DrawRectangleRec(new Raylib_cs.Rectangle(x, y, width, height), ToRaylib(color));
+        R.DrawRectangleRec(new Rectangle(x, y, width, height), ToRaylib(color));
 
-    public void DrawText(string text, float x, float y, float size, Color color)
+    public void DrawText(string text, float x, float y, float size, Color color) => DrawText(null, text, x, y, size, color);
+
+    public void DrawText(FontSet? fonts, string text, float x, float y, float size, Color color)
     {
-        if (string.IsNullOrEmpty(text))
-            return;
-        fixed (byte* p = Utf8(text))
-            R.DrawText((sbyte*)p, (int)x, (int)y, Math.Max(1, (int)size), ToRaylib(color));
+        if (!string.IsNullOrEmpty(text)) DrawText(fonts, Codepoints(text), x, y, size, color);
+    }
+
+    public void DrawText(FontSet? fonts, ReadOnlySpan<int> codepoints, float x, float y, float size, Color color)
+    {
+        if (codepoints.IsEmpty || Atlas(fonts, size) is not { } atlas) return;
+        atlas.Draw(codepoints, MathF.Round(x), MathF.Round(y), ToRaylib(color));
+    }
+
+    public Vector2 MeasureText(FontSet? fonts, ReadOnlySpan<int> codepoints, float size) =>
+        Atlas(fonts, size) is { } atlas ? atlas.Measure(codepoints) : TextMetrics.MeasureFixed(codepoints, size);
+
+    public Vector2 MeasureText(FontSet? fonts, string text, float size) =>
+        string.IsNullOrEmpty(text) ? Vector2.Zero : MeasureText(fonts, Codepoints(text), size);
+
+    public void DrawTexture(ETexture texture, Engine.Rendering.Rect source, Engine.Rendering.Rect destination, Color tint)
+    {
+        var t = Gpu().Texture(texture);
+        if (t.Id == 0) return;
+        R.DrawTexturePro(t, new Rectangle(source.x, source.y, source.width, source.height),
+            new Rectangle(destination.x, destination.y, destination.width, destination.height), Vector2.Zero, 0, ToRaylib(tint));
+    }
+
+    public void SetClip(Engine.Rendering.Rect clip)
+    {
+        var x = (int)MathF.Floor(clip.x);
+        var y = (int)MathF.Floor(clip.y);
+        R.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(clip.xMax) - x), Math.Max(0, (int)MathF.Ceiling(clip.yMax) - y));
+    }
+
+    public void ClearClip() => R.EndScissorMode();
+
+    public void BeginCamera(in CameraView view)
+    {
+        var gpu = Gpu();
+        Rlgl.DrawRenderBatchActive();
+        switch (view.Clear)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                R.ClearBackground(ToRaylib(view.Background));
+                break;
+            case CameraClearFlags.Depth:
+                GlExtras.ClearDepth();
+                break;
+        }
+        // Any camera: its matrices are replaced below.
+        R.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+        _in3D = true;
+        var flipZ = Matrix4x4.CreateScale(1, 1, -1);
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.WorldToCamera * flipZ));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(GlProjection(view)));
+
+        var dir = view.LightDirection;
+        var lc = view.LightColor;
+        var k = view.LightIntensity / 255f;
+        var color = new Vector3(lc.R * k, lc.G * k, lc.B * k);
+        var ambient = new Vector3(view.Ambient.R / 255f, view.Ambient.G / 255f, view.Ambient.B / 255f);
+        SetVec3(gpu.LitShader, _lightDirLoc, dir);
+        SetVec3(gpu.LitShader, _lightColorLoc, color);
+        SetVec3(gpu.LitShader, _ambientLoc, ambient);
+        SetVec3(gpu.InstancedShader, _instLightDirLoc, dir);
+        SetVec3(gpu.InstancedShader, _instLightColorLoc, color);
+        SetVec3(gpu.InstancedShader, _instAmbientLoc, ambient);
+
+        if (view.Sky is { } sky) DrawSky(sky, view);
+    }
+
+    public void DrawMesh(EMesh mesh, EMaterial material, in Matrix4x4 localToWorld) => _pending.Add((mesh, material, localToWorld));
+
+    public void EndCamera()
+    {
+        FlushMeshes();
+        if (_in3D) R.EndMode3D();
+        _in3D = false;
     }
 
     public void EndFrame()
@@ -49,10 +148,165 @@ public sealed unsafe class RaylibRenderer : IRenderer
         R.EndDrawing();
     }
 
+    public void Dispose()
+    {
+        foreach (var atlas in _atlases.Values) atlas.Dispose();
+        _atlases.Clear();
+        if (_gpu != null)
+        {
+            _gpu.Dispose();
+            R.UnloadShader(_gpu.LitShader);
+            R.UnloadShader(_gpu.InstancedShader);
+            _gpu = null;
+        }
+    }
+
+    private void FlushMeshes()
+    {
+        var gpu = Gpu();
+        var count = _pending.Count;
+        if (_done.Length < count) _done = new bool[Math.Max(count, _done.Length * 2)];
+        Array.Clear(_done, 0, count);
+        for (var i = 0; i < count; i++)
+        {
+            if (_done[i]) continue;
+            var (mesh, material, world) = _pending[i];
+            var m = gpu.Mesh(mesh);
+            var mat = gpu.Material(material);
+            if (material.IsTransparent)
+            {
+                // Back to front as given: drawn one at a time.
+                _done[i] = true;
+                R.DrawMesh(m.Mesh, mat.Lit, Matrix4x4.Transpose(world));
+                continue;
+            }
+            // Every later opaque item with the same mesh and material joins this one's instanced draw.
+            var n = 0;
+            for (var j = i; j < count; j++)
+            {
+                if (_done[j] || !ReferenceEquals(_pending[j].Mesh, mesh) || !ReferenceEquals(_pending[j].Material, material)) continue;
+                if (n == _instances.Length) Array.Resize(ref _instances, n * 2);
+                _instances[n++] = Matrix4x4.Transpose(_pending[j].World);
+                _done[j] = true;
+            }
+            if (n == 1) R.DrawMesh(m.Mesh, mat.Lit, _instances[0]);
+            else
+                fixed (Matrix4x4* p = _instances)
+                    R.DrawMeshInstanced(m.Mesh, mat.Instanced, p, n);
+            if (!_flushedThisFrame)
+            {
+                _flushedThisFrame = true;
+                GlExtras.Flush();
+            }
+        }
+        _pending.Clear();
+    }
+
+    private void DrawSky(EMaterial sky, in CameraView view)
+    {
+        var gpu = Gpu();
+        _skySphere ??= ProceduralMesh.Sphere(1f, 24, 12);
+        var m = gpu.Mesh(_skySphere);
+        var mat = gpu.Material(sky);
+        // Unlit: raylib's default shader multiplies texture, colour and vertex colour only.
+        var unlit = mat.Lit;
+        unlit.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        var radius = MathF.Max(view.Near * 4, MathF.Min(view.Far * 0.5f, 500f));
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        R.DrawMesh(m.Mesh, unlit, Matrix4x4.Transpose(Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(view.Position)));
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static Matrix4x4 GlProjection(in CameraView v)
+    {
+        float n = v.Near, f = v.Far;
+        if (v.Orthographic)
+        {
+            var h = MathF.Max(1e-6f, v.OrthographicSize);
+            return new Matrix4x4(
+                1f / (h * v.Aspect), 0, 0, 0,
+                0, 1f / h, 0, 0,
+                0, 0, -2f / (f - n), 0,
+                0, 0, -(f + n) / (f - n), 1);
+        }
+        var s = 1f / MathF.Tan(v.FieldOfView * (MathF.PI / 360f));
+        return new Matrix4x4(
+            s / v.Aspect, 0, 0, 0,
+            0, s, 0, 0,
+            0, 0, (f + n) / (n - f), -1,
+            0, 0, 2f * f * n / (n - f), 0);
+    }
+
+    private GpuResources Gpu()
+    {
+        if (_gpu != null) return _gpu;
+        var lit = LoadShader(RaylibShaders.LitVertex, RaylibShaders.Fragment);
+        var instanced = LoadShader(RaylibShaders.InstancedVertex, RaylibShaders.Fragment);
+        instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = R.GetShaderLocationAttrib(instanced, "instanceTransform");
+        _lightDirLoc = R.GetShaderLocation(lit, "lightDir");
+        _lightColorLoc = R.GetShaderLocation(lit, "lightColor");
+        _ambientLoc = R.GetShaderLocation(lit, "ambient");
+        _instLightDirLoc = R.GetShaderLocation(instanced, "lightDir");
+        _instLightColorLoc = R.GetShaderLocation(instanced, "lightColor");
+        _instAmbientLoc = R.GetShaderLocation(instanced, "ambient");
+        _gpu = new GpuResources(lit, instanced);
+        return _gpu;
+    }
+
+    private static Shader LoadShader(string vertex, string fragment)
+    {
+        var shader = R.LoadShaderFromMemory(vertex, fragment);
+        // A shader that fails to compile comes back with id 0, not as the default shader.
+        if (shader.Id == 0) throw new InvalidOperationException("renderer: the lit shader did not compile");
+        return shader;
+    }
+
+    private static void SetVec3(Shader shader, int location, Vector3 value)
+    {
+        if (location >= 0) R.SetShaderValue(shader, location, &value, ShaderUniformDataType.Vec3);
+    }
+
+    private GlyphAtlas? Atlas(FontSet? fonts, float size)
+    {
+        fonts ??= DefaultFonts();
+        if (fonts == null) return null;
+        var px = Math.Clamp((int)MathF.Round(size), 1, 512);
+        if (!_atlases.TryGetValue((fonts, px), out var atlas))
+        {
+            atlas = new GlyphAtlas(fonts, px);
+            _atlases[(fonts, px)] = atlas;
+        }
+        return atlas;
+    }
+
+    private FontSet? DefaultFonts()
+    {
+        if (_defaultFontsTried) return _defaultFonts;
+        _defaultFontsTried = true;
+        _defaultFonts = FontSet.LoadDefault();
+        if (_defaultFonts == null) Log.Error("renderer: no font could be loaded; text is not drawn");
+        return _defaultFonts;
+    }
+
+    private int[] Codepoints(string text)
+    {
+        if (_codepoints.TryGetValue(text, out var cps))
+            return cps;
+        if (_codepoints.Count >= TextCacheLimit)
+            _codepoints.Clear();
+        cps = TextMetrics.Codepoints(text);
+        _codepoints[text] = cps;
+        return cps;
+    }
+
     private void Capture(string path)
     {
         // The batch must reach the back buffer before it is read back; after EndDrawing it is swapped away.
-        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Rlgl.DrawRenderBatchActive();
         var image = R.LoadImageFromScreen();
         try
         {
@@ -72,18 +326,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
         {
             R.UnloadImage(image);
         }
-    }
-
-    private byte[] Utf8(string text)
-    {
-        if (_utf8.TryGetValue(text, out var bytes))
-            return bytes;
-        if (_utf8.Count >= TextCacheLimit)
-            _utf8.Clear();
-        bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
-        Encoding.UTF8.GetBytes(text, 0, text.Length, bytes, 0);
-        _utf8[text] = bytes;
-        return bytes;
     }
 
     private static RColor ToRaylib(Color c) => new(c.R, c.G, c.B, c.A);

@@ -82,6 +82,7 @@ public sealed class WindowHost : IDisposable
         if (!_open)
             return;
         _open = false;
+        Renderer.Dispose();
         R.CloseWindow();
     }
 }

@@ -14,7 +14,7 @@ public static class GameHosts
         // A headless run keeps its preferences apart in a temporary folder unless one is named.
         var named = Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable);
         using var host = new HeadlessHost(HeadlessHost.DefaultFrameSeconds, string.IsNullOrWhiteSpace(named) ? null : DataFolder.Resolve());
-        Boot();
+        Boot(options);
         for (var frame = 0; (options.Frames is not { } n || frame < n) && !host.Runtime.HasQuit; frame++)
             host.Step();
         host.Runtime.Shutdown();
@@ -34,7 +34,7 @@ public static class GameHosts
             return 1;
         Prefs.Store = new PreferenceStore(DataFolder.Resolve());
         using var runtime = new EngineRuntime(new RealClock(), window.Renderer, new RaylibInput());
-        Boot();
+        Boot(options);
         for (var frame = 0; ; frame++)
         {
             // The frame about to run is the last when the count is reached or the window is closing,
@@ -81,9 +81,23 @@ public static class GameHosts
         }
     }
 
-    private static void Boot()
+    private static void Boot(LaunchOptions options)
+    {
+        RegisterScenes();
+        SceneManager.LoadScene(options.Scene ?? LogoScene.Name);
+    }
+
+    private static void RegisterScenes()
     {
         GameScenes.Register();
-        SceneManager.LoadScene(LogoScene.Name);
+        Diagnostics.EngineShowcase.Register();
+    }
+
+    /// <summary>True when a scene of that name is registered (the game's and the diagnostic ones).</summary>
+    public static bool SceneExists(string name)
+    {
+        using var probe = new EngineRuntime(new ManualClock());
+        RegisterScenes();
+        return SceneManager.IsRegistered(name);
     }
 }

@@ -6,16 +6,18 @@ namespace Vesk;
 public sealed record LaunchOptions
 {
     public const string Usage =
-        "usage: Vesk [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR]\n" +
+        "usage: Vesk [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--scene NAME]\n" +
         "  --headless         run the game loop without a window\n" +
         "  --frames N         quit with exit code 0 after N frames\n" +
         "  --screenshot FILE  save the last drawn frame to FILE, a .png name (window only)\n" +
-        "  --data-dir DIR     keep stored preferences in DIR";
+        "  --data-dir DIR     keep stored preferences in DIR\n" +
+        "  --scene NAME       open the named scene instead of \"Logo\" (a diagnostic aid)";
 
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public string? DataDir { get; init; }
+    public string? Scene { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Parses the arguments; on failure gives null and the reason.</summary>
@@ -59,6 +61,11 @@ public sealed record LaunchOptions
                     if (!TryValue(args, ref i, a, out var dir, out error))
                         return null;
                     o = o with { DataDir = dir };
+                    break;
+                case "--scene":
+                    if (!TryValue(args, ref i, a, out var scene, out error))
+                        return null;
+                    o = o with { Scene = scene };
                     break;
                 default:
                     error = $"unknown option \"{a}\"";

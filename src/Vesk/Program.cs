@@ -19,6 +19,13 @@ public static class Program
             return 0;
         }
 
+        if (options.Scene != null && !GameHosts.SceneExists(options.Scene))
+        {
+            Console.Error.WriteLine($"Vesk: no scene is named \"{options.Scene}\"");
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+
         if (options.DataDir != null)
             Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, Path.GetFullPath(options.DataDir));
         return options.Headless ? GameHosts.RunHeadless(options) : GameHosts.RunWindow(options);

@@ -1,0 +1,258 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Vesk.Engine.Rendering;
+using R = Raylib_cs.Raylib;
+using EColor = Vesk.Engine.Rendering.Color;
+using EMaterial = Vesk.Engine.Rendering.Material;
+using EMesh = Vesk.Engine.Rendering.Mesh;
+using ETexture = Vesk.Engine.Rendering.Texture2D;
+using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Vesk.Engine.Raylib;
+
+/// <summary>A mesh on the GPU and the versions of the engine mesh it was built from.</summary>
+internal sealed class GpuMesh
+{
+    public RMesh Mesh;
+    public int Geometry = -1, Uv = -1;
+    public bool Indexed;
+    public int VertexCount;
+}
+
+internal sealed class GpuTexture
+{
+    public RTexture Texture;
+    public int Version = -1;
+    public FilterMode Filter;
+}
+
+internal sealed class GpuMaterial
+{
+    public RMaterial Lit, Instanced;
+}
+
+/// <summary>
+/// Engine meshes, textures and materials turned into Raylib ones on first use and rebuilt when their version
+/// changes. The engine is left-handed and draws clockwise front faces; the GPU side keeps the screen image
+/// (see <see cref="RaylibRenderer"/>) and culls clockwise faces, so indices are sent in reverse winding.
+/// </summary>
+internal sealed unsafe class GpuResources : IDisposable
+{
+    readonly List<GpuMesh> _meshes = new();
+    readonly List<GpuTexture> _textures = new();
+    readonly List<GpuMaterial> _materials = new();
+
+    public GpuResources(Shader lit, Shader instanced)
+    {
+        LitShader = lit;
+        InstancedShader = instanced;
+    }
+
+    public Shader LitShader { get; }
+    public Shader InstancedShader { get; }
+
+    public GpuMesh Mesh(EMesh mesh)
+    {
+        if (mesh.RendererData is not GpuMesh gpu)
+        {
+            gpu = new GpuMesh();
+            mesh.RendererData = gpu;
+            _meshes.Add(gpu);
+        }
+        if (gpu.Geometry != mesh.GeometryVersion) Build(mesh, gpu);
+        else if (gpu.Uv != mesh.UvVersion) UpdateUv(mesh, gpu);
+        return gpu;
+    }
+
+    void Build(EMesh mesh, GpuMesh gpu)
+    {
+        if (gpu.Mesh.VaoId != 0) R.UnloadMesh(gpu.Mesh);
+        gpu.Mesh = default;
+        var v = mesh.vertices;
+        var t = mesh.triangles;
+        // 16-bit indices reach 65,535 vertices; past that the triangles are sent unindexed.
+        var indexed = v.Length <= ushort.MaxValue;
+        var count = indexed ? v.Length : t.Length;
+        var m = new RMesh
+        {
+            VertexCount = count,
+            TriangleCount = t.Length / 3,
+            Vertices = (float*)R.MemAlloc((uint)(count * 12)),
+            Normals = (float*)R.MemAlloc((uint)(count * 12)),
+            TexCoords = (float*)R.MemAlloc((uint)(count * 8)),
+        };
+        var n = mesh.normals;
+        var c = mesh.colors;
+        if (c.Length == v.Length && c.Length > 0) m.Colors = (byte*)R.MemAlloc((uint)(count * 4));
+        for (var i = 0; i < count; i++)
+        {
+            var s = indexed ? i : t[i - i % 3 + (2 - i % 3)];
+            var p = v[s];
+            m.Vertices[3 * i] = p.X; m.Vertices[3 * i + 1] = p.Y; m.Vertices[3 * i + 2] = p.Z;
+            var nn = s < n.Length ? n[s] : Vector3.UnitY;
+            m.Normals[3 * i] = nn.X; m.Normals[3 * i + 1] = nn.Y; m.Normals[3 * i + 2] = nn.Z;
+            if (m.Colors != null)
+            {
+                var cc = c[s];
+                m.Colors[4 * i] = cc.R; m.Colors[4 * i + 1] = cc.G; m.Colors[4 * i + 2] = cc.B; m.Colors[4 * i + 3] = cc.A;
+            }
+        }
+        gpu.Indexed = indexed;
+        gpu.VertexCount = count;
+        WriteUv(mesh, gpu, m.TexCoords);
+        if (indexed)
+        {
+            m.Indices = (ushort*)R.MemAlloc((uint)(t.Length * 2));
+            for (var i = 0; i < t.Length; i += 3)
+            {
+                m.Indices[i] = (ushort)t[i];
+                m.Indices[i + 1] = (ushort)t[i + 2];
+                m.Indices[i + 2] = (ushort)t[i + 1];
+            }
+        }
+        R.UploadMesh(ref m, false);
+        gpu.Mesh = m;
+        gpu.Geometry = mesh.GeometryVersion;
+        gpu.Uv = mesh.UvVersion;
+    }
+
+    void UpdateUv(EMesh mesh, GpuMesh gpu)
+    {
+        WriteUv(mesh, gpu, gpu.Mesh.TexCoords);
+        R.UpdateMeshBuffer(gpu.Mesh, 1, gpu.Mesh.TexCoords, gpu.VertexCount * 8, 0);
+        gpu.Uv = mesh.UvVersion;
+    }
+
+    static void WriteUv(EMesh mesh, GpuMesh gpu, float* uv)
+    {
+        var src = mesh.uv;
+        var t = mesh.triangles;
+        for (var i = 0; i < gpu.VertexCount; i++)
+        {
+            var s = gpu.Indexed ? i : t[i - i % 3 + (2 - i % 3)];
+            var p = s < src.Length ? src[s] : Vector2.Zero;
+            uv[2 * i] = p.X;
+            uv[2 * i + 1] = p.Y;
+        }
+    }
+
+    public RTexture Texture(ETexture texture)
+    {
+        if (texture.RendererData is not GpuTexture gpu)
+        {
+            gpu = new GpuTexture();
+            texture.RendererData = gpu;
+            _textures.Add(gpu);
+        }
+        if (gpu.Version != texture.Version || gpu.Texture.Id == 0)
+        {
+            if (gpu.Texture.Id != 0 && texture.Png == null)
+            {
+                fixed (EColor* p = texture.Pixels) R.UpdateTexture(gpu.Texture, p);
+                if (gpu.Texture.Mipmaps > 1) R.GenTextureMipmaps(ref gpu.Texture);
+            }
+            else
+            {
+                if (gpu.Texture.Id != 0) R.UnloadTexture(gpu.Texture);
+                gpu.Texture = Upload(texture);
+                gpu.Filter = (FilterMode)(-1);
+            }
+            gpu.Version = texture.Version;
+        }
+        if (gpu.Filter != texture.filterMode)
+        {
+            gpu.Filter = texture.filterMode;
+            R.SetTextureFilter(gpu.Texture, gpu.Filter == FilterMode.Point ? TextureFilter.Point : gpu.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        }
+        return gpu.Texture;
+    }
+
+    static RTexture Upload(ETexture texture)
+    {
+        RTexture result;
+        if (texture.Png is { } png)
+        {
+            Image image;
+            fixed (byte* p = png)
+            fixed (byte* ext = ".png\0"u8)
+                image = R.LoadImageFromMemory((sbyte*)ext, p, png.Length);
+            if (image.Data == null)
+            {
+                Log.Error("texture: could not decode " + texture.name);
+                return default;
+            }
+            result = R.LoadTextureFromImage(image);
+            R.UnloadImage(image);
+        }
+        else
+        {
+            fixed (EColor* p = texture.Pixels)
+            {
+                var image = new Image { Data = p, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                result = R.LoadTextureFromImage(image);
+            }
+        }
+        // Textures drawn smoothly get mipmaps: a minified ground fills far faster and shimmers less.
+        if (texture.filterMode == FilterMode.Bilinear && result.Id != 0) R.GenTextureMipmaps(ref result);
+        return result;
+    }
+
+    public GpuMaterial Material(EMaterial material)
+    {
+        if (material.RendererData is not GpuMaterial gpu)
+        {
+            gpu = new GpuMaterial { Lit = R.LoadMaterialDefault() };
+            gpu.Lit.Shader = LitShader;
+            gpu.Instanced = gpu.Lit;
+            gpu.Instanced.Shader = InstancedShader;
+            material.RendererData = gpu;
+            _materials.Add(gpu);
+        }
+        var c = material.color;
+        gpu.Lit.Maps[0].Color = new Raylib_cs.Color(c.R, c.G, c.B, c.A);
+        gpu.Lit.Maps[0].Texture = material.mainTexture is { } t ? Texture(t) : new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        return gpu;
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes)
+            if (m.Mesh.VaoId != 0) R.UnloadMesh(m.Mesh);
+        foreach (var t in _textures)
+            if (t.Texture.Id != 0) R.UnloadTexture(t.Texture);
+        // The shaders belong to the renderer; only the maps of each material are freed here.
+        foreach (var m in _materials) R.MemFree(m.Lit.Maps);
+        _meshes.Clear();
+        _textures.Clear();
+        _materials.Clear();
+    }
+}
+
+/// <summary>The two GL calls Raylib does not bind: a flush (so the drawing threads start early) and a depth-only clear.</summary>
+internal static unsafe class GlExtras
+{
+    const uint DepthBufferBit = 0x100;
+    static readonly delegate* unmanaged<void> s_flush;
+    static readonly delegate* unmanaged<uint, void> s_clear;
+
+    static GlExtras()
+    {
+        var name = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        if (!NativeLibrary.TryLoad(name, out var lib)) return;
+        if (NativeLibrary.TryGetExport(lib, "glFlush", out var f)) s_flush = (delegate* unmanaged<void>)f;
+        if (NativeLibrary.TryGetExport(lib, "glClear", out var c)) s_clear = (delegate* unmanaged<uint, void>)c;
+    }
+
+    public static void Flush()
+    {
+        if (s_flush != null) s_flush();
+    }
+
+    public static void ClearDepth()
+    {
+        if (s_clear != null) s_clear(DepthBufferBit);
+    }
+}

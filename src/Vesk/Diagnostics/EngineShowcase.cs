@@ -1,0 +1,447 @@
+using System.Numerics;
+using Vesk.Engine;
+using Vesk.Engine.Rendering;
+
+namespace Vesk.Diagnostics;
+
+/// <summary>
+/// A diagnostic scene that exercises the drawing path: a camera following a unit over a textured 32 × 32 grid
+/// ground with a walkable path, props, procedural units in two materials (one of them flashing red each second),
+/// a directional light, a sky, and a 2D overlay with a nine-slice panel, sprites, text in four scripts and a
+/// clipped scrolling text box.
+/// </summary>
+public static class EngineShowcase
+{
+    public const string Name = "EngineShowcase";
+    public const int Cells = 32;
+    public const float CellSize = 2f;
+    const int AtlasTiles = 8, TilePixels = 32;
+    const int Grass = 0, Path = 1, Stone = 2, Flowers = 3;
+
+    public static void Register() => SceneManager.Register(Name, () => Build());
+
+    /// <summary>Builds the scene; the benchmark asks for more units.</summary>
+    public static void Build(int units = 12)
+    {
+        var look = BuildWorld();
+        var leader = BuildUnits(units, look);
+        BuildCamera(leader);
+        BuildOverlay();
+    }
+
+    sealed class Look
+    {
+        public Material TeamA = null!, TeamB = null!, Head = null!, Stone = null!, Wood = null!;
+        public Mesh Body = null!, HeadMesh = null!;
+    }
+
+    static Look BuildWorld()
+    {
+        RenderSettings.ambientLight = new Color(70, 76, 92);
+        var skyTexture = Gradient(new Color(58, 104, 178), new Color(196, 220, 240), 64);
+        RenderSettings.skybox = new Material { name = "Sky", mainTexture = skyTexture };
+
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.color = new Color(255, 244, 222);
+        sun.intensity = 1f;
+        sun.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.9f, 0);
+
+        var ground = new GameObject("Ground");
+        ground.Tag = "TileMap";
+        var mesh = ProceduralMesh.QuadGrid(Cells, Cells, CellSize);
+        mesh.name = "MapMesh";
+        // Texture coordinates are filled after the build and updated in place, as a tile editor would.
+        var uv = mesh.uv;
+        for (var z = 0; z < Cells; z++)
+        for (var x = 0; x < Cells; x++)
+            SetTileUv(uv, z * Cells + x, TileAt(x, z));
+        mesh.uv = uv;
+        ground.AddComponent<MeshFilter>().sharedMesh = mesh;
+        ground.AddComponent<MeshRenderer>().sharedMaterial = new Material { name = "Ground", mainTexture = TileAtlas() };
+
+        var look = new Look
+        {
+            TeamA = new Material { name = "TeamA", color = new Color(92, 140, 236) },
+            TeamB = new Material { name = "TeamB", color = new Color(236, 150, 64) },
+            Head = new Material { name = "Head", color = new Color(240, 226, 200) },
+            Stone = new Material { name = "Stone", color = new Color(150, 150, 160) },
+            Wood = new Material { name = "Wood", color = new Color(150, 104, 62) },
+            Body = ProceduralMesh.Capsule(0.45f, 1.6f),
+            HeadMesh = ProceduralMesh.Sphere(0.32f),
+        };
+
+        var props = new GameObject("Props");
+        var crate = ProceduralMesh.Box(new Vector3(1.4f, 1.4f, 1.4f));
+        var pillar = ProceduralMesh.Cylinder(0.5f, 3f);
+        var orb = ProceduralMesh.Sphere(0.7f);
+        for (var i = 0; i < 10; i++)
+        {
+            var cx = 2 + (i * 7) % 28;
+            var cz = 2 + (i * 11) % 28;
+            if (TileAt(cx, cz) == Path) cz = (cz + 3) % Cells;
+            var at = new Vector3((cx + 0.5f) * CellSize, 0, (cz + 0.5f) * CellSize);
+            if (i % 3 == 0)
+            {
+                Prop(props, "Pillar", pillar, look.Stone, at + new Vector3(0, 1.5f, 0));
+                Prop(props, "Orb", orb, look.Stone, at + new Vector3(0, 3.6f, 0));
+            }
+            else Prop(props, "Crate", crate, look.Wood, at + new Vector3(0, 0.7f, 0), i * 0.4f);
+        }
+        return look;
+    }
+
+    static void Prop(GameObject parent, string name, Mesh mesh, Material material, Vector3 at, float yaw = 0)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform);
+        go.transform.position = at;
+        go.transform.rotation = Quaternion.CreateFromYawPitchRoll(yaw, 0, 0);
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().sharedMaterial = material;
+    }
+
+    static Transform BuildUnits(int count, Look look)
+    {
+        var root = new GameObject("Units");
+        Transform? leader = null;
+        for (var i = 0; i < count; i++)
+        {
+            var unit = new GameObject("Unit" + i);
+            unit.transform.SetParent(root.transform);
+            var body = unit.AddComponent<SkinnedMeshRenderer>();
+            body.sharedMesh = look.Body;
+            body.sharedMaterial = i % 2 == 0 ? look.TeamA : look.TeamB;
+            var head = new GameObject("Head");
+            head.transform.SetParent(unit.transform);
+            head.transform.localPosition = new Vector3(0, 1.1f, 0);
+            head.AddComponent<MeshFilter>().sharedMesh = look.HeadMesh;
+            head.AddComponent<MeshRenderer>().sharedMaterial = look.Head;
+            var walker = unit.AddComponent<PathWalker>();
+            walker.Offset = i * (PathWalker.LoopLength / Math.Max(1, count));
+            walker.Lane = (i % 3 - 1) * 0.6f;
+            if (i == 1) unit.AddComponent<RedFlash>();
+            leader ??= unit.transform;
+        }
+        return leader ?? root.transform;
+    }
+
+    static void BuildCamera(Transform target)
+    {
+        var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = go.AddComponent<Camera>();
+        camera.fieldOfView = 50f;
+        camera.nearClipPlane = 0.5f;
+        camera.farClipPlane = 200f;
+        camera.clearFlags = CameraClearFlags.Skybox;
+        var follow = go.AddComponent<FollowCamera>();
+        follow.Target = target;
+        follow.Offset = new Vector3(0, 13, -13);
+    }
+
+    static void BuildOverlay()
+    {
+        var ui = new GameObject("UI Root");
+        var panelTexture = PanelTexture();
+        var panelSprite = new Sprite("Panel", panelTexture, new Rect(0, 0, panelTexture.width, panelTexture.height), new Vector4(10, 10, 10, 10));
+
+        var panel = Child(ui, "Panel").AddComponent<SpriteImage>();
+        (panel.sprite, panel.type, panel.Position, panel.Size, panel.color, panel.depth) =
+            (panelSprite, ImageType.Sliced, new Vector2(24, 24), new Vector2(470, 262), new Color(255, 255, 255, 235), 0);
+
+        var icons = IconAtlas();
+        for (var i = 0; i < 5; i++)
+        {
+            var icon = Child(ui, "Icon" + i).AddComponent<SpriteImage>();
+            icon.sprite = icons.GetSprite(i % 2 == 0 ? "Heart" : "Star");
+            icon.Position = new Vector2(44 + i * 40, 226);
+            icon.Size = new Vector2(32, 32);
+            icon.color = i == 4 ? new Color(255, 255, 255, 110) : Color.White;
+            icon.depth = 2;
+        }
+
+        Label(ui, "Title", "Vesk engine showcase", new Vector2(44, 40), 26, Color.White);
+        Label(ui, "Latin", "Latin: The quick brown fox, ÀÉÎÕÜ ß", new Vector2(44, 80), 20, new Color(230, 236, 255));
+        Label(ui, "Hangul", "한국어: 안녕하세요, 세계", new Vector2(44, 110), 20, new Color(255, 236, 200));
+        Label(ui, "Han", "中文: 你好，世界。汉字", new Vector2(44, 140), 20, new Color(210, 255, 210));
+        Label(ui, "Kana", "日本語: こんにちは カタカナ", new Vector2(44, 170), 20, new Color(255, 214, 236));
+        Label(ui, "Missing", "no font: \uE000 \U0001FBF9", new Vector2(290, 226), 16, new Color(200, 200, 210));
+
+        // A scrolling box inside a clipped frame, nested in a clip of the whole right column.
+        var column = Child(ui, "Column");
+        column.AddComponent<ClipRegion>().rect = new Rect(900, 0, 380, 720);
+        var frame = Child(column, "BoxFrame").AddComponent<SpriteImage>();
+        (frame.sprite, frame.type, frame.Position, frame.Size, frame.depth) = (panelSprite, ImageType.Sliced, new Vector2(960, 440), new Vector2(300, 250), 0);
+        var box = Child(column, "Box");
+        box.AddComponent<ClipRegion>().rect = new Rect(976, 456, 268, 218);
+        var scroll = Label(box, "Scroll", ScrollText, new Vector2(980, 460), 18, new Color(236, 240, 250));
+        scroll.depth = 3;
+        var scroller = box.AddComponent<Scroller>();
+        scroller.Label = scroll;
+        scroller.Top = 460;
+        scroller.Height = 218;
+    }
+
+    const string ScrollText =
+        "Scrolling text, clipped to its box.\n" +
+        "Lines leave at the top and come\nback from the bottom.\n" +
+        "한글 줄도 잘립니다.\n" +
+        "漢字の行も切り取られます。\n" +
+        "中文也一样。\n" +
+        "The clip is the box inside the\ncolumn's own clip: both apply.\n" +
+        "ひらがな、カタカナ、漢字。\n" +
+        "End of the text.";
+
+    static GameObject Child(GameObject parent, string name)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform);
+        return go;
+    }
+
+    static TextLabel Label(GameObject parent, string name, string text, Vector2 at, float size, Color color)
+    {
+        var label = Child(parent, name).AddComponent<TextLabel>();
+        (label.Text, label.Position, label.Size, label.Color, label.depth) = (text, at, size, color, 1);
+        return label;
+    }
+
+    // ---- the ground ----
+
+    /// <summary>The tile of a cell: a path loop with a cross through the middle, stones and flowers on the grass.</summary>
+    public static int TileAt(int x, int z)
+    {
+        var onLoop = (x is 4 or 5 || x is 26 or 27) && z is >= 4 and <= 27 || (z is 4 or 5 || z is 26 or 27) && x is >= 4 and <= 27;
+        var onCross = x is 15 or 16 || z is 15 or 16;
+        if (onLoop || onCross) return Path;
+        var h = (x * 73856093) ^ (z * 19349663);
+        return (h & 15) == 0 ? Stone : (h & 15) == 1 ? Flowers : Grass;
+    }
+
+    /// <summary>Only path cells are walkable.</summary>
+    public static bool IsWalkable(int x, int z) => TileAt(x, z) == Path;
+
+    static void SetTileUv(Vector2[] uv, int cell, int tile)
+    {
+        float left = tile % AtlasTiles / (float)AtlasTiles, bottom = tile / AtlasTiles / (float)AtlasTiles;
+        float right = left + 1f / AtlasTiles, top = bottom + 1f / AtlasTiles;
+        // A small inset keeps filtering from picking up the neighbouring tile.
+        const float inset = 0.002f;
+        left += inset; bottom += inset; right -= inset; top -= inset;
+        uv[4 * cell] = new Vector2(left, bottom);
+        uv[4 * cell + 1] = new Vector2(left, top);
+        uv[4 * cell + 2] = new Vector2(right, top);
+        uv[4 * cell + 3] = new Vector2(right, bottom);
+    }
+
+    static Texture2D TileAtlas()
+    {
+        var size = AtlasTiles * TilePixels;
+        var t = new Texture2D(size, size) { name = "TileAtlas", filterMode = FilterMode.Bilinear };
+        var pixels = new Color[size * size];
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            var tile = y / TilePixels * AtlasTiles + x / TilePixels;
+            int lx = x % TilePixels, ly = y % TilePixels;
+            var n = Noise(x, y);
+            var edge = lx == 0 || ly == 0;
+            Color c = tile switch
+            {
+                Path => new Color((byte)(196 + n / 2), (byte)(170 + n / 2), (byte)(118 + n / 3)),
+                Stone => Shade(new Color(110, 112, 120), n, lx, ly),
+                Flowers => (lx * 7 + ly * 13) % 23 == 0 ? new Color(250, 220, 90) : (lx * 11 + ly * 5) % 29 == 0 ? new Color(240, 120, 170) : new Color((byte)(64 + n / 2), (byte)(138 + n), (byte)(58 + n / 3)),
+                _ => new Color((byte)(64 + n / 2), (byte)(138 + n), (byte)(58 + n / 3)),
+            };
+            if (edge && tile == Path) c = new Color(176, 150, 100);
+            pixels[y * size + x] = c;
+        }
+        t.SetPixels(pixels);
+        t.Apply();
+        return t;
+    }
+
+    static Color Shade(Color c, int n, int lx, int ly)
+    {
+        var crack = (lx + ly) % 11 == 0 || (lx - ly + 32) % 13 == 0;
+        var k = crack ? -30 : n - 12;
+        return new Color((byte)Math.Clamp(c.R + k, 0, 255), (byte)Math.Clamp(c.G + k, 0, 255), (byte)Math.Clamp(c.B + k, 0, 255));
+    }
+
+    static int Noise(int x, int y)
+    {
+        var h = (uint)(x * 374761393 + y * 668265263);
+        h = (h ^ (h >> 13)) * 1274126177;
+        return (int)((h ^ (h >> 16)) & 31);
+    }
+
+    static Texture2D Gradient(Color top, Color bottom, int height)
+    {
+        var t = new Texture2D(1, height) { name = "SkyGradient" };
+        for (var y = 0; y < height; y++)
+        {
+            // The zenith colour down to the horizon at the middle row, then the horizon colour below it.
+            var k = Math.Min(1f, y / (height * 0.5f));
+            t.SetPixel(0, y, new Color(Lerp(top.R, bottom.R, k), Lerp(top.G, bottom.G, k), Lerp(top.B, bottom.B, k)));
+        }
+        t.Apply();
+        return t;
+    }
+
+    static byte Lerp(byte a, byte b, float k) => (byte)(a + (b - a) * k);
+
+    // ---- the overlay's pictures ----
+
+    static Texture2D PanelTexture()
+    {
+        const int s = 32;
+        var t = new Texture2D(s, s) { name = "Panel", filterMode = FilterMode.Point };
+        for (var y = 0; y < s; y++)
+        for (var x = 0; x < s; x++)
+        {
+            var d = Math.Min(Math.Min(x, y), Math.Min(s - 1 - x, s - 1 - y));
+            // Rounded corners: cut pixels outside a radius of 6 from each corner's centre.
+            int cx = x < 6 ? 6 : x > s - 7 ? s - 7 : x, cy = y < 6 ? 6 : y > s - 7 ? s - 7 : y;
+            var outside = (x - cx) * (x - cx) + (y - cy) * (y - cy) > 36;
+            var c = outside ? Color.Clear : d < 2 ? new Color(214, 178, 92) : d < 4 ? new Color(40, 44, 64) : new Color(24, 28, 44, 220);
+            t.SetPixel(x, y, c);
+        }
+        t.Apply();
+        return t;
+    }
+
+    static SpriteAtlas IconAtlas()
+    {
+        var page = new Texture2D(64, 32) { name = "Icons" };
+        for (var y = 0; y < 32; y++)
+        for (var x = 0; x < 64; x++)
+        {
+            float u = (x % 32 - 15.5f) / 14f, v = (y - 15.5f) / 14f;
+            bool inside;
+            if (x < 32)
+            {
+                // A heart: two lobes over a point.
+                var a = u * u + MathF.Pow(-v - MathF.Sqrt(MathF.Abs(u)) * 0.6f, 2);
+                inside = a < 0.6f;
+            }
+            else
+            {
+                var angle = MathF.Atan2(v, u);
+                var r = MathF.Sqrt(u * u + v * v);
+                inside = r < 0.45f + 0.45f * MathF.Pow(MathF.Abs(MathF.Cos(2.5f * angle)), 3);
+            }
+            page.SetPixel(x, y, !inside ? Color.Clear : x < 32 ? new Color(232, 64, 80) : new Color(250, 210, 60));
+        }
+        page.Apply();
+        var atlas = new SpriteAtlas(page);
+        atlas.Add("Heart", new Rect(0, 0, 32, 32));
+        atlas.Add("Star", new Rect(32, 0, 32, 32));
+        return atlas;
+    }
+}
+
+/// <summary>Walks its object around the path loop.</summary>
+public sealed class PathWalker : ScriptBehaviour
+{
+    public const float LoopLength = 4 * 22 * EngineShowcase.CellSize;
+    public float Offset;
+    public float Lane;
+    public float Speed = 3f;
+    float _distance;
+
+    protected override void Start() => _distance = Offset;
+
+    protected override void Update()
+    {
+        _distance = (_distance + Speed * Time.deltaTime) % LoopLength;
+        var (position, direction) = PointOnLoop(_distance);
+        var right = new Vector3(direction.Z, 0, -direction.X);
+        transform.position = position + right * Lane + new Vector3(0, 0.8f, 0);
+        transform.rotation = Facing(direction);
+    }
+
+    /// <summary>A point on the square loop through the middle of the path ring, and the walking direction there.</summary>
+    public static (Vector3 Position, Vector3 Direction) PointOnLoop(float d)
+    {
+        const float lo = 5f * EngineShowcase.CellSize, hi = 27f * EngineShowcase.CellSize, side = hi - lo;
+        var leg = (int)(d / side) % 4;
+        var k = d - (int)(d / side) * side;
+        return leg switch
+        {
+            0 => (new Vector3(lo, 0, lo + k), Vector3.UnitZ),
+            1 => (new Vector3(lo + k, 0, hi), Vector3.UnitX),
+            2 => (new Vector3(hi, 0, hi - k), -Vector3.UnitZ),
+            _ => (new Vector3(hi - k, 0, lo), -Vector3.UnitX),
+        };
+    }
+
+    internal static Quaternion Facing(Vector3 forward)
+    {
+        // Yaw about y so that +z turns onto the direction (left-handed: positive yaw turns +z towards +x).
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(forward.X, forward.Z));
+    }
+}
+
+/// <summary>Turns its unit's own material red for 0.3 s of every second; the shared material stays as it was.</summary>
+public sealed class RedFlash : ScriptBehaviour
+{
+    Renderer? _renderer;
+    Color _original;
+
+    protected override void Start()
+    {
+        _renderer = GetComponent<Renderer>();
+        if (_renderer != null) _original = _renderer.material.color;
+    }
+
+    protected override void Update()
+    {
+        if (_renderer == null) return;
+        _renderer.material.color = Time.time % 1f < 0.3f ? Color.Red : _original;
+    }
+}
+
+/// <summary>Keeps the camera at an offset from its target, looking at it.</summary>
+public sealed class FollowCamera : ScriptBehaviour
+{
+    public Transform? Target;
+    public Vector3 Offset = new(0, 10, -10);
+
+    protected override void LateUpdate()
+    {
+        if (Target == null || !Target.Alive()) return;
+        var focus = Target.position;
+        transform.position = focus + Offset;
+        transform.rotation = LookRotation(focus - transform.position, Vector3.UnitY);
+    }
+
+    /// <summary>The rotation that turns +z onto the direction with +y as near the given up as it can be.</summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        if (forward.LengthSquared() < 1e-12f) return Quaternion.Identity;
+        var f = Vector3.Normalize(forward);
+        var r = Vector3.Cross(up, f);
+        if (r.LengthSquared() < 1e-12f) r = Vector3.Cross(Vector3.UnitZ, f);
+        r = Vector3.Normalize(r);
+        var u = Vector3.Cross(f, r);
+        var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+}
+
+/// <summary>Scrolls a label up through its clipped box and back in from the bottom.</summary>
+public sealed class Scroller : ScriptBehaviour
+{
+    public TextLabel? Label;
+    public float Top;
+    public float Height;
+    public float Speed = 24f;
+    float _offset;
+
+    protected override void Update()
+    {
+        if (Label == null) return;
+        var textHeight = Label.Measure().Y;
+        _offset = (_offset + Speed * Time.deltaTime) % (textHeight + Height);
+        Label.Position = new Vector2(Label.Position.X, Top + Height - _offset);
+    }
+}
