@@ -45,6 +45,8 @@ public sealed class UiSystem : EngineSystem
     readonly Press[] _presses = new Press[16];
     int _walk;
 
+    internal readonly Dictionary<string, SpriteAtlas?> Atlases = new(StringComparer.Ordinal);
+
     public override FramePhases Phases => FramePhases.AfterUpdate | FramePhases.Draw;
 
     /// <summary>After the scene's own 2D layer, so the interface is drawn over it.</summary>
