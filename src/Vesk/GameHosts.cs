@@ -90,6 +90,7 @@ public static class GameHosts
     private static void RegisterScenes()
     {
         GameScenes.Register();
+        GameTemplates.Register();
         Diagnostics.EngineShowcase.Register();
     }
 

@@ -81,7 +81,7 @@ public sealed class UiTweenPosition : UiTweener
     protected override void Sample(float eased) => transform.localPosition = Vector3.Lerp(from, to, eased);
 }
 
-/// <summary>Fades the widget (or else the panel) on its object.</summary>
+/// <summary>Fades the panel on its object (and so everything in it), or else the widget there.</summary>
 public sealed class UiTweenAlpha : UiTweener
 {
     public float from = 1f, to = 1f;
@@ -89,7 +89,7 @@ public sealed class UiTweenAlpha : UiTweener
     protected override void Sample(float eased)
     {
         var a = from + (to - from) * eased;
-        if (GetComponent<UiWidget>() is { } w) w.alpha = a;
-        else if (GetComponent<UiPanel>() is { } p) p.alpha = a;
+        if (GetComponent<UiPanel>() is { } p) p.alpha = a;
+        else if (GetComponent<UiWidget>() is { } w) w.alpha = a;
     }
 }

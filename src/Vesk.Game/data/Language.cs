@@ -83,6 +83,7 @@ public sealed class _LM_ : Singleton<_LM_>
                 else m_mapLang[hash] = entry;
             }
             loader.Close();
+            UiFonts.Bake(GameTexts.StartupCodepoints(AllTexts()), GameUi.TextSizes);
         }
         UpdateLocalLabel();
     }
