@@ -1,6 +1,6 @@
 namespace Vesk.Bench;
 
-/// <summary>Benchmarks, run by name: dotnet run -c Release --project bench/Vesk.Bench -- [frame|net|tables]</summary>
+/// <summary>Benchmarks, run by name: dotnet run -c Release --project bench/Vesk.Bench -- [frame|net|tables|draw|ui]</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -11,9 +11,10 @@ public static class Program
         if (which is "frame" or "all") { failed |= !FrameBench.Run(); ran = true; }
         if (which is "net" or "all") { NetBench.Run(); ran = true; }
         if (which is "tables" or "all") { TableBench.Run(); ran = true; }
+        if (which is "draw" or "all") { failed |= DrawBench.Run(args) != 0; ran = true; }
         if (!ran)
         {
-            Console.Error.WriteLine("usage: Vesk.Bench [frame|net|tables|all]");
+            Console.Error.WriteLine("usage: Vesk.Bench [frame|net|tables|draw|ui|all]");
             return 2;
         }
         return failed ? 1 : 0;

@@ -96,6 +96,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void BeginCamera(in CameraView view)
     {
         var gpu = Gpu();
+        _pending.EnsureCapacity(view.MaxMeshes);
+        if (_done.Length < view.MaxMeshes) _done = new bool[view.MaxMeshes];
+        if (_instances.Length < view.MaxMeshes) _instances = new Matrix4x4[view.MaxMeshes];
         Rlgl.DrawRenderBatchActive();
         switch (view.Clear)
         {

@@ -125,7 +125,6 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         var owners = new int[total];
         var parts = new (nint Glyphs, int Count)[_fonts.Count];
         var at = 0;
-        var maxSize = _size;
         try
         {
             for (var f = 0; f < _fonts.Count; f++)
@@ -135,7 +134,6 @@ internal sealed unsafe class GlyphAtlas : IDisposable
                 var font = _fonts[f];
                 // Raylib sizes a font by its line box (ascent - descent); ask for the box that makes the em _size.
                 var bakeSize = Math.Max(1, (int)MathF.Round(_size * (font.Ascender - font.Descender) / (float)font.UnitsPerEm));
-                maxSize = Math.Max(maxSize, bakeSize);
                 var cps = list.ToArray();
                 GlyphInfo* glyphs;
                 fixed (byte* data = font.Bytes)
@@ -150,12 +148,27 @@ internal sealed unsafe class GlyphAtlas : IDisposable
                     at++;
                 }
             }
-            Rectangle* recs = null;
-            var image = R.GenImageFontAtlas(merged, &recs, at, maxSize, Padding, 0);
-            if (Texture.Id != 0) R.UnloadTexture(Texture);
-            Texture = R.LoadTextureFromImage(image);
+            var recs = Pack(merged, at, out var width, out var height);
+            // White glyphs whose alpha is the coverage, so the tint colours them.
+            var pixels = new uint[width * height];
+            for (var i = 0; i < at; i++)
+            {
+                var img = merged[i].Image;
+                var src = (byte*)img.Data;
+                var r = recs[i];
+                for (var y = 0; y < img.Height; y++)
+                for (var x = 0; x < img.Width; x++)
+                    pixels[((int)r.Y + y) * width + (int)r.X + x] = 0x00FFFFFFu | ((uint)src[y * img.Width + x] << 24);
+            }
+            if (Texture.Id != 0)
+            {
+                // Quads of this frame still waiting in the batch refer to the old page: draw them before it goes.
+                Rlgl.DrawRenderBatchActive();
+                R.UnloadTexture(Texture);
+            }
+            fixed (uint* p = pixels)
+                Texture = R.LoadTextureFromImage(new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
             R.SetTextureFilter(Texture, TextureFilter.Bilinear);
-            R.UnloadImage(image);
             for (var i = 0; i < at; i++)
             {
                 var info = merged[i];
@@ -167,7 +180,6 @@ internal sealed unsafe class GlyphAtlas : IDisposable
                     Advance = info.AdvanceX > 0 ? info.AdvanceX : recs[i].Width,
                 };
             }
-            R.MemFree(recs);
         }
         finally
         {
@@ -175,6 +187,40 @@ internal sealed unsafe class GlyphAtlas : IDisposable
                 if (glyphs != 0) R.UnloadFontData((GlyphInfo*)glyphs, count);
             R.MemFree(merged);
         }
+    }
+
+    // Shelf packing, tallest first, into a power-of-two width that keeps the page about square.
+    static Rectangle[] Pack(GlyphInfo* glyphs, int count, out int width, out int height)
+    {
+        var order = new int[count];
+        var tallest = new int[count];
+        long area = 0;
+        for (var i = 0; i < count; i++)
+        {
+            order[i] = i;
+            tallest[i] = -glyphs[i].Image.Height;
+            area += (long)(glyphs[i].Image.Width + Padding) * (glyphs[i].Image.Height + Padding);
+        }
+        Array.Sort(tallest, order);
+        width = 64;
+        while ((long)width * width < area * 2 && width < 8192) width *= 2;
+        var recs = new Rectangle[count];
+        int x = Padding, y = Padding, shelf = 0;
+        foreach (var i in order)
+        {
+            var img = glyphs[i].Image;
+            if (x + img.Width + Padding > width)
+            {
+                x = Padding;
+                y += shelf + Padding;
+                shelf = 0;
+            }
+            recs[i] = new Rectangle(x, y, img.Width, img.Height);
+            x += img.Width + Padding;
+            shelf = Math.Max(shelf, img.Height);
+        }
+        height = Math.Max(1, y + shelf + Padding);
+        return recs;
     }
 
     public void Dispose()

@@ -33,6 +33,7 @@ public class LaunchOptionsTests
     [InlineData("--screenshot shot.jpg", "ending in .png")]
     [InlineData("--screenshot shot", "ending in .png")]
     [InlineData("--screenshot shots/.png", "ending in .png")]
+    [InlineData("--scene", "needs a value")]
     public void Refuses(string line, string reason)
     {
         Assert.Null(LaunchOptions.Parse(Split(line), out var error));

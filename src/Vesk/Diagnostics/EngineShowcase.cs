@@ -117,10 +117,12 @@ public static class EngineShowcase
             head.AddComponent<MeshFilter>().sharedMesh = look.HeadMesh;
             head.AddComponent<MeshRenderer>().sharedMaterial = look.Head;
             var walker = unit.AddComponent<PathWalker>();
-            walker.Offset = i * (PathWalker.LoopLength / Math.Max(1, count));
-            walker.Lane = (i % 3 - 1) * 0.6f;
-            if (i == 1) unit.AddComponent<RedFlash>();
-            leader ??= unit.transform;
+            // A column walking the loop in threes, the camera behind its last row.
+            var spacing = MathF.Min(2.4f, PathWalker.LoopLength * 3 / Math.Max(3, count));
+            walker.Offset = PathWalker.LoopLength + 12f - i / 3 * spacing;
+            walker.Lane = (i % 3 - 1) * 1.1f;
+            if (i == Math.Max(0, count - 2)) unit.AddComponent<RedFlash>();
+            leader = unit.transform;
         }
         return leader ?? root.transform;
     }
@@ -135,7 +137,8 @@ public static class EngineShowcase
         camera.clearFlags = CameraClearFlags.Skybox;
         var follow = go.AddComponent<FollowCamera>();
         follow.Target = target;
-        follow.Offset = new Vector3(0, 13, -13);
+        follow.Offset = new Vector3(4, 9, -11);
+        follow.LookAhead = 14f;
     }
 
     static void BuildOverlay()
@@ -405,13 +408,16 @@ public sealed class FollowCamera : ScriptBehaviour
 {
     public Transform? Target;
     public Vector3 Offset = new(0, 10, -10);
+    /// <summary>How far ahead of the target, along its facing, the camera looks.</summary>
+    public float LookAhead;
 
     protected override void LateUpdate()
     {
         if (Target == null || !Target.Alive()) return;
         var focus = Target.position;
-        transform.position = focus + Offset;
-        transform.rotation = LookRotation(focus - transform.position, Vector3.UnitY);
+        var facing = Target.rotation;
+        transform.position = focus + Vector3.Transform(Offset, facing);
+        transform.rotation = LookRotation(focus + Vector3.Transform(new Vector3(0, 0, LookAhead), facing) - transform.position, Vector3.UnitY);
     }
 
     /// <summary>The rotation that turns +z onto the direction with +y as near the given up as it can be.</summary>
