@@ -92,6 +92,7 @@ public static class GameHosts
         GameScenes.Register();
         GameTemplates.Register();
         Diagnostics.EngineShowcase.Register();
+        Diagnostics.UiShowcase.Register();
     }
 
     /// <summary>True when a scene of that name is registered (the game's and the diagnostic ones).</summary>

@@ -90,7 +90,7 @@ public static class GameTemplates
         var toast = go.AddComponent<NotifySystem>();
         var text = Child(go, "Text", 0, -200);
         text.AddComponent<UiPanel>().depth = GameUi.ToastDepth;
-        Label(text, "Notice", 600, 56, 28, 1, Color.White);
+        Label(text, "Notice", 580, 56, 28, 1, Color.White);
         text.AddComponent<_JX_.JXLanguage>();
         var move = text.AddComponent<UiTweenPosition>();
         move.from = new Vector3(0, -200, 0);
@@ -103,7 +103,7 @@ public static class GameTemplates
         fade.delay = 1.6f;
         fade.duration = 0.5f;
         toast.m_goText = text;
-        toast.m_sprBack = Sprite(Child(text, "Back"), atlas, "Toast", 660, 64, 0, NotifySystem.KindColor(0));
+        toast.m_sprBack = Sprite(Child(text, "Back"), atlas, "Toast", 620, 64, 0, NotifySystem.KindColor(0));
         return go;
     }
 
