@@ -12,6 +12,7 @@ public static class Program
         if (which is "net" or "all") { NetBench.Run(); ran = true; }
         if (which is "tables" or "all") { TableBench.Run(); ran = true; }
         if (which is "draw" or "all") { failed |= DrawBench.Run(args) != 0; ran = true; }
+        if (which is "ui" or "all") { failed |= UiBench.Run(args) != 0; ran = true; }
         if (!ran)
         {
             Console.Error.WriteLine("usage: Vesk.Bench [frame|net|tables|draw|ui|all]");

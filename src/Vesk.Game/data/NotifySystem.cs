@@ -16,12 +16,14 @@ public sealed class NotifySystem : ScriptBehaviour
     public GameObject? m_goText;
     public UiSprite? m_sprBack;
     bool m_bEnded;
+    UiTweener[] m_tweens = [];
 
     protected override void Awake()
     {
         // The template's tweens end in OnTweenEnd; bound here so every copy calls its own toast.
         if (m_goText == null) return;
-        foreach (var tween in m_goText.GetComponents<UiTweener>()) tween.onFinished.Add(OnTweenEnd);
+        m_tweens = m_goText.GetComponents<UiTweener>();
+        foreach (var tween in m_tweens) tween.onFinished.Add(OnTweenEnd);
     }
 
     public static void Open(string szCategory, string szKey, int nKind)
@@ -67,9 +69,8 @@ public sealed class NotifySystem : ScriptBehaviour
 
     public void StartAction()
     {
-        if (m_goText == null) return;
         m_bEnded = false;
-        foreach (var tween in m_goText.GetComponents<UiTweener>())
+        foreach (var tween in m_tweens)
         {
             tween.ResetToBeginning();
             tween.PlayForward();
@@ -78,8 +79,8 @@ public sealed class NotifySystem : ScriptBehaviour
 
     public void OnTweenEnd()
     {
-        if (m_bEnded || m_goText == null) return;
-        foreach (var tween in m_goText.GetComponents<UiTweener>())
+        if (m_bEnded) return;
+        foreach (var tween in m_tweens)
             if (tween.isPlaying) return;
         m_bEnded = true;
         Destroy(m_goThis ?? gameObject);

@@ -16,9 +16,10 @@ public static class UiShowcase
 {
     public const string Name = "UiShowcase";
 
-    public static void Register() => SceneManager.Register(Name, Build);
+    public static void Register() => SceneManager.Register(Name, () => Build());
 
-    public static void Build()
+    /// <summary>Builds the scene; without the loop (the benchmark) the toasts open once and go after two seconds.</summary>
+    public static void Build(bool loopToasts = true)
     {
         var backdrop = new GameObject("Backdrop").AddComponent<Backdrop>();
         backdrop.Color = new Color(30, 38, 58);
@@ -75,7 +76,8 @@ public static class UiShowcase
             box.GetComponent<MessageSystem>()!.OpenMessage(box, _LM_.Get("error", 9), false, null, null, null, null);
             box.transform.localPosition = new Vector3(310, -185, 0);
         }
-        ui.AddComponent<ToastLoop>();
+        if (loopToasts) ui.AddComponent<ToastLoop>();
+        else ToastLoop.OpenAll(root.transform);
     }
 
     static void BuildScrollView(GameObject ui, SpriteAtlas? atlas)
@@ -149,14 +151,21 @@ public static class UiShowcase
             _wait -= Time.unscaledDeltaTime;
             if (_wait > 0) return;
             _wait = 1.2f;
-            var kinds = new[] { (1, "label", 84, -300f, 40f), (2, "error", 8, -300f, -25f), (0, "label", 64, 330f, -5f) };
-            foreach (var (kind, category, key, x, y) in kinds)
+            OpenAll(transform);
+        }
+
+        static readonly (int Kind, string Category, string Key, float X, float Y)[] Kinds =
+            { (1, "label", "84", -300f, 40f), (2, "error", "8", -300f, -25f), (0, "label", "64", 330f, -5f) };
+
+        public static void OpenAll(Transform root)
+        {
+            foreach (var (kind, category, key, x, y) in Kinds)
             {
-                var go = Templates.Instantiate(NotifySystem.TemplatePath, transform);
+                var go = Templates.Instantiate(NotifySystem.TemplatePath, root);
                 if (go == null) return;
                 // The template's text rests 140 below the toast's origin.
                 go.transform.localPosition = new Vector3(x, y + 140, 0);
-                go.GetComponent<NotifySystem>()!.OpenMessage(go, category, key.ToString(System.Globalization.CultureInfo.InvariantCulture), kind);
+                go.GetComponent<NotifySystem>()!.OpenMessage(go, category, key, kind);
             }
         }
     }
