@@ -276,42 +276,33 @@ public sealed class UiSystem : EngineSystem
         }
     }
 
-    ref Press Slot(int finger, bool create)
+    // The press slot of a finger: its own, else (when asked) a free one; -1 when there is none.
+    int Slot(int finger, bool create)
     {
         var free = -1;
         for (var i = 0; i < _presses.Length; i++)
         {
-            if (_presses[i].Active && _presses[i].Finger == finger) return ref _presses[i];
+            if (_presses[i].Active && _presses[i].Finger == finger) return i;
             if (!_presses[i].Active && free < 0) free = i;
         }
-        if (create && free >= 0)
-        {
-            _presses[free] = new Press { Finger = finger };
-            return ref _presses[free];
-        }
-        return ref _none;
+        return create ? free : -1;
     }
-
-    Press _none;
 
     void Began(Touch touch)
     {
         var hit = HitTest(touch.position, -1, null);
         UiTextInput.DeselectUnless(hit?.gameObject);
-        ref var p = ref Slot(touch.fingerId, create: true);
-        if (!p.Active && p.Finger != touch.fingerId) return;
-        p.Active = true;
-        p.Area = hit;
-        p.Start = touch.position;
-        p.Last = touch.position;
-        p.Drag = null;
+        var slot = Slot(touch.fingerId, create: true);
+        if (slot < 0) return;
+        _presses[slot] = new Press { Active = true, Finger = touch.fingerId, Area = hit, Start = touch.position, Last = touch.position };
         if (hit != null) Send(hit, pressed: true, click: false);
     }
 
     void Moved(Touch touch)
     {
-        ref var p = ref Slot(touch.fingerId, create: false);
-        if (!p.Active) return;
+        var slot = Slot(touch.fingerId, create: false);
+        if (slot < 0) return;
+        ref var p = ref _presses[slot];
         var delta = touch.position - p.Last;
         p.Last = touch.position;
         if (p.Drag == null && p.Area.Alive() && Vector2.Distance(touch.position, p.Start) > DragThreshold)
@@ -333,8 +324,9 @@ public sealed class UiSystem : EngineSystem
 
     void Ended(Touch touch)
     {
-        ref var p = ref Slot(touch.fingerId, create: false);
-        if (!p.Active) return;
+        var slot = Slot(touch.fingerId, create: false);
+        if (slot < 0) return;
+        ref var p = ref _presses[slot];
         var area = p.Area;
         var dragged = p.Drag != null;
         p = default;
