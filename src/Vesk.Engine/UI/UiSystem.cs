@@ -20,6 +20,14 @@ public interface IUiDragHandler
     void OnUiDrag(Vector2 delta);
 }
 
+/// <summary>What the drawing and touch order reads: the panel, the depth within it, the place in the walk.</summary>
+internal interface IUiOrdered
+{
+    int Panel { get; }
+    int Depth { get; }
+    int Walk { get; }
+}
+
 /// <summary>
 /// The interface's frame work. After the scripts' updates it lays the widgets out (anchors, panels, depth order)
 /// and routes this frame's touches; in the draw phase, after the scene, it lays out again and draws the widgets.
@@ -181,44 +189,33 @@ public sealed class UiSystem : EngineSystem
         return new Rect(pos.X, pos.Y, 0, 0);
     }
 
-    int Compare(int panelA, int depthA, int walkA, int panelB, int depthB, int walkB)
+    int Compare(IUiOrdered a, IUiOrdered b)
     {
-        var pa = _panels[panelA];
-        var pb = _panels[panelB];
+        var pa = _panels[a.Panel];
+        var pb = _panels[b.Panel];
         if (pa.Depth != pb.Depth) return pa.Depth.CompareTo(pb.Depth);
         if (pa.Order != pb.Order) return pa.Order.CompareTo(pb.Order);
-        if (depthA != depthB) return depthA.CompareTo(depthB);
-        return walkA.CompareTo(walkB);
+        if (a.Depth != b.Depth) return a.Depth.CompareTo(b.Depth);
+        return a.Walk.CompareTo(b.Walk);
     }
 
-    void SortWidgets()
-    {
-        // Insertion sort: stable, allocation free, linear when nothing moved.
-        for (var i = 1; i < _drawList.Count; i++)
-        {
-            var w = _drawList[i];
-            var j = i - 1;
-            while (j >= 0 && Compare(_drawList[j]._panel, _drawList[j].depth, _drawList[j]._walkIndex, w._panel, w.depth, w._walkIndex) > 0)
-            {
-                _drawList[j + 1] = _drawList[j];
-                j--;
-            }
-            _drawList[j + 1] = w;
-        }
-    }
+    void SortWidgets() => Sort(_drawList);
 
-    void SortAreas()
+    void SortAreas() => Sort(_touchList);
+
+    // Insertion sort: stable, allocation free, linear when nothing moved.
+    void Sort<T>(List<T> list) where T : class, IUiOrdered
     {
-        for (var i = 1; i < _touchList.Count; i++)
+        for (var i = 1; i < list.Count; i++)
         {
-            var a = _touchList[i];
+            var item = list[i];
             var j = i - 1;
-            while (j >= 0 && Compare(_touchList[j]._panel, _touchList[j]._depth, _touchList[j]._walkIndex, a._panel, a._depth, a._walkIndex) > 0)
+            while (j >= 0 && Compare(list[j], item) > 0)
             {
-                _touchList[j + 1] = _touchList[j];
+                list[j + 1] = list[j];
                 j--;
             }
-            _touchList[j + 1] = a;
+            list[j + 1] = item;
         }
     }
 

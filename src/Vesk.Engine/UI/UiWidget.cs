@@ -22,7 +22,7 @@ public enum UiEdge { Left, Right, Bottom, Top }
 /// depth among the widgets of its panel, a colour and an alpha. Anchored edges are laid out each frame before
 /// touches and drawing; a change of size raises <see cref="onSizeChanged"/>.
 /// </summary>
-public abstract class UiWidget : Behaviour
+public abstract class UiWidget : Behaviour, IUiOrdered
 {
     float _width = 100, _height = 100;
     public int depth;
@@ -40,6 +40,10 @@ public abstract class UiWidget : Behaviour
     internal Rect _worldRect;
     internal int _panel;
     internal int _walkIndex;
+
+    int IUiOrdered.Panel => _panel;
+    int IUiOrdered.Depth => depth;
+    int IUiOrdered.Walk => _walkIndex;
 
     public float width
     {

@@ -271,7 +271,7 @@ public sealed class UiTexture : UiWidget
 /// The box that takes touches, in its object's local design pixels. Touches go to the topmost area under the
 /// finger and on to the touch handlers of its object; an area whose object has none stops touches behind it.
 /// </summary>
-public sealed class UiTouchArea : Behaviour
+public sealed class UiTouchArea : Behaviour, IUiOrdered
 {
     public Vector2 center;
     public Vector2 size = new(100, 100);
@@ -280,6 +280,10 @@ public sealed class UiTouchArea : Behaviour
     internal int _panel;
     internal int _depth;
     internal int _walkIndex;
+
+    int IUiOrdered.Panel => _panel;
+    int IUiOrdered.Depth => _depth;
+    int IUiOrdered.Walk => _walkIndex;
 
     public Rect worldRect
     {
