@@ -154,7 +154,7 @@ public sealed class RenderSystem : EngineSystem
             var renderer = _renderers[i];
             var material = renderer.sharedMaterial;
             var mesh = renderer.DrawnMesh;
-            if (material == null || mesh == null || mesh.vertexCount == 0) continue;
+            if (material == null || mesh == null || mesh.triangles.Length == 0) continue;
             if ((camera.cullingMask & (1 << renderer.gameObject.Layer)) == 0) continue;
             var world = renderer.transform.localToWorldMatrix;
             var b = mesh.bounds.Transformed(world);

@@ -79,14 +79,24 @@ public class MeshTests
         Assert.NotEqual(geometry, grid.GeometryVersion);
     }
 
-    [Fact]
-    public void Indices_must_come_in_threes_and_point_at_vertices()
+    [Theory]
+    [InlineData(MeshTopology.Triangles, new[] { 0, 1 }, null)]
+    [InlineData(MeshTopology.Triangles, new[] { 0, 1, 4 }, null)]
+    [InlineData(MeshTopology.Triangles, new[] { 0, 1, 2 }, new[] { 0, 1, 2 })]
+    [InlineData(MeshTopology.Quads, new[] { 0, 1, 2 }, null)]
+    [InlineData(MeshTopology.Quads, new[] { 0, 1, 2, 3 }, new[] { 0, 1, 2, 0, 2, 3 })]
+    [InlineData(MeshTopology.Quads, new[] { 3, 2, 1, 0, 0, 1, 2, 4 }, null)]
+    public void Indices_come_in_whole_faces_and_point_at_vertices(MeshTopology topology, int[] indices, int[]? triangles)
     {
-        var mesh = new Mesh { vertices = new Vector3[3] };
-        Assert.Throws<ArgumentException>(() => mesh.triangles = new[] { 0, 1 });
-        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.triangles = new[] { 0, 1, 3 });
-        mesh.triangles = new[] { 0, 1, 2 };
-        Assert.Equal(3, mesh.triangles.Length);
+        var mesh = new Mesh { vertices = new Vector3[4] };
+        if (triangles == null)
+        {
+            Assert.ThrowsAny<ArgumentException>(() => mesh.SetIndices(indices, topology));
+            Assert.Empty(mesh.triangles);
+            return;
+        }
+        mesh.SetIndices(indices, topology);
+        Assert.Equal(triangles, mesh.triangles);
     }
 
     [Fact]
