@@ -134,26 +134,24 @@ public sealed class UiPopupList : Behaviour, IUiTouchHandler
     public float itemHeight = 40;
 
     string? _value;
+    int _index = -1;
     GameObject? _open;
 
+    /// <summary>The selected item's text; setting it selects the first item with that text.</summary>
     public string? value
     {
         get => _value;
-        set
-        {
-            _value = value;
-            if (textLabel != null) textLabel.text = value;
-        }
+        set => Select(value == null ? -1 : items.IndexOf(value), value);
     }
 
     /// <summary>The data of the selected item, or null.</summary>
-    public object? data
+    public object? data => _index >= 0 && _index < itemData.Count ? itemData[_index] : null;
+
+    void Select(int index, string? text)
     {
-        get
-        {
-            var i = _value == null ? -1 : items.IndexOf(_value);
-            return i >= 0 && i < itemData.Count ? itemData[i] : null;
-        }
+        _index = index;
+        _value = text;
+        if (textLabel != null) textLabel.text = text;
     }
 
     public bool isOpen => _open.Alive();
@@ -162,6 +160,7 @@ public sealed class UiPopupList : Behaviour, IUiTouchHandler
     {
         items.Clear();
         itemData.Clear();
+        _index = -1;
     }
 
     public void AddItem(string text, object? itemDataValue = null)
@@ -183,7 +182,7 @@ public sealed class UiPopupList : Behaviour, IUiTouchHandler
     {
         Close();
         if ((uint)index >= (uint)items.Count) return;
-        value = items[index];
+        Select(index, items[index]);
         UiActions.Run(onChange, this, "popup list");
     }
 
@@ -224,7 +223,7 @@ public sealed class UiPopupList : Behaviour, IUiTouchHandler
             label.fontSize = fontSize;
             label.text = items[i];
             label.SetSize(w, itemHeight);
-            label.color = items[i] == _value ? new Color(255, 220, 120) : Color.White;
+            label.color = i == _index ? new Color(255, 220, 120) : Color.White;
             row.AddComponent<UiTouchArea>().FitTo(label);
             row.AddComponent<UiPopupItem>().Set(this, i);
         }
