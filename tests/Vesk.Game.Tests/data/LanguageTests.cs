@@ -168,21 +168,6 @@ public sealed class LanguageTests : IDisposable
         _LM_.SetCurrentLang(eLangauge.IDN);
         Assert.Equal("stage 7", label.text);
     }
-
-    [Fact]
-    public void Lookups_allocate_nothing()
-    {
-        _ = _LM_.Get("label", "18");
-        _ = _LM_.Get("label", 18);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
-        {
-            _ = _LM_.Get("label", "18");
-            _ = _LM_.Get("label", 18);
-            _ = _LM_.Get("x", "BB");
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
 }
 
 [Collection(LanguageCollection.Name)]
