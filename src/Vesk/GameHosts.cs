@@ -91,7 +91,9 @@ public static class GameHosts
     private static void RegisterScenes()
     {
         GameScenes.Register();
+        GameTemplates.Register();
         Diagnostics.EngineShowcase.Register();
+        Diagnostics.UiShowcase.Register();
     }
 
     /// <summary>True when a scene of that name is registered (the game's and the diagnostic ones).</summary>
