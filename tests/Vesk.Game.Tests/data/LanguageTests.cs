@@ -42,8 +42,8 @@ public sealed class LanguageFixture : IDisposable
 
     public void Dispose()
     {
+        // The registered table ends with the world.
         Host.Dispose();
-        Resources.Unregister(_LM_.ResourcePath);
         _LM_.Instance = null!;
         _LM_.m_listLabel.Clear();
         _LM_.m_eCurrentLang = eLangauge.KOR;
