@@ -147,7 +147,8 @@ internal sealed unsafe class GpuResources : IDisposable
             texture.RendererData = gpu;
             _textures.Add(gpu);
         }
-        if (gpu.Version != texture.Version || gpu.Texture.Id == 0)
+        // A texture that failed to upload is tried again only when its pixels change.
+        if (gpu.Version != texture.Version)
         {
             if (gpu.Texture.Id != 0 && texture.Png == null)
             {
@@ -162,7 +163,7 @@ internal sealed unsafe class GpuResources : IDisposable
             }
             gpu.Version = texture.Version;
         }
-        if (gpu.Filter != texture.filterMode)
+        if (gpu.Filter != texture.filterMode && gpu.Texture.Id != 0)
         {
             gpu.Filter = texture.filterMode;
             R.SetTextureFilter(gpu.Texture, gpu.Filter == FilterMode.Point ? TextureFilter.Point : gpu.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
@@ -213,7 +214,8 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         var c = material.color;
         gpu.Lit.Maps[0].Color = new Raylib_cs.Color(c.R, c.G, c.B, c.A);
-        gpu.Lit.Maps[0].Texture = material.mainTexture is { } t ? Texture(t) : new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var texture = material.mainTexture is { } t ? Texture(t) : default;
+        gpu.Lit.Maps[0].Texture = texture.Id != 0 ? texture : new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         return gpu;
     }
 
@@ -251,8 +253,11 @@ internal static unsafe class GlExtras
         if (s_flush != null) s_flush();
     }
 
-    public static void ClearDepth()
+    /// <summary>Clears depth only; false when GL's clear could not be reached.</summary>
+    public static bool ClearDepth()
     {
-        if (s_clear != null) s_clear(DepthBufferBit);
+        if (s_clear == null) return false;
+        s_clear(DepthBufferBit);
+        return true;
     }
 }

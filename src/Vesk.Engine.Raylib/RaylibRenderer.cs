@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vesk.Engine.Rendering;
 using Color = Vesk.Engine.Rendering.Color;
@@ -31,6 +30,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private int _lightDirLoc, _lightColorLoc, _ambientLoc, _instLightDirLoc, _instLightColorLoc, _instAmbientLoc;
     private bool _in3D;
     private bool _flushedThisFrame;
+    private bool _warnedDepthClear;
 
     // The meshes of the camera being drawn, in the order the engine gave them.
     private readonly List<(EMesh Mesh, EMaterial Material, Matrix4x4 World)> _pending = new();
@@ -96,15 +96,25 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void BeginCamera(in CameraView view)
     {
         var gpu = Gpu();
+        _pending.EnsureCapacity(view.MaxMeshes);
+        if (_done.Length < view.MaxMeshes) _done = new bool[view.MaxMeshes];
+        if (_instances.Length < view.MaxMeshes) _instances = new Matrix4x4[view.MaxMeshes];
         Rlgl.DrawRenderBatchActive();
         switch (view.Clear)
         {
+            // A sky material covers the whole view, so only depth needs clearing under it.
+            case CameraClearFlags.Skybox when view.Sky != null && GlExtras.ClearDepth():
+                break;
             case CameraClearFlags.Skybox:
             case CameraClearFlags.SolidColor:
                 R.ClearBackground(ToRaylib(view.Background));
                 break;
             case CameraClearFlags.Depth:
-                GlExtras.ClearDepth();
+                if (!GlExtras.ClearDepth() && !_warnedDepthClear)
+                {
+                    _warnedDepthClear = true;
+                    Log.Error("renderer: a depth-only clear is not available here; the camera draws over the old depth");
+                }
                 break;
         }
         // Any camera: its matrices are replaced below.

@@ -160,7 +160,12 @@ internal sealed unsafe class GlyphAtlas : IDisposable
                 for (var x = 0; x < img.Width; x++)
                     pixels[((int)r.Y + y) * width + (int)r.X + x] = 0x00FFFFFFu | ((uint)src[y * img.Width + x] << 24);
             }
-            if (Texture.Id != 0) R.UnloadTexture(Texture);
+            if (Texture.Id != 0)
+            {
+                // Quads of this frame still waiting in the batch refer to the old page: draw them before it goes.
+                Rlgl.DrawRenderBatchActive();
+                R.UnloadTexture(Texture);
+            }
             fixed (uint* p = pixels)
                 Texture = R.LoadTextureFromImage(new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
             R.SetTextureFilter(Texture, TextureFilter.Bilinear);

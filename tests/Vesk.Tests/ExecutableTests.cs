@@ -13,6 +13,8 @@ public class ExecutableTests : IDisposable
     [InlineData("--headless --frames 120", 0, "")]
     [InlineData("--nonsense", 2, "usage:")]
     [InlineData("--headless --frames", 2, "usage:")]
+    [InlineData("--headless --frames 30 --scene EngineShowcase", 0, "")]
+    [InlineData("--headless --scene Nowhere", 2, "no scene is named \"Nowhere\"")]
     public void ExitCodes(string args, int expected, string stderrHas)
     {
         var (code, _, err) = Run(null, args.Split(' ').Append("--data-dir").Append(_dir).ToArray());

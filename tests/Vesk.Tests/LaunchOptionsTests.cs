@@ -28,6 +28,7 @@ public class LaunchOptionsTests
     [InlineData("--frames 12x", "whole number")]
     [InlineData("--screenshot --headless", "needs a value")]
     [InlineData("--headless --screenshot a.png", "needs the window")]
+    [InlineData("--scene", "needs a value")]
     public void Refuses(string line, string reason)
     {
         Assert.Null(LaunchOptions.Parse(Split(line), out var error));

@@ -143,27 +143,14 @@ public static class NineSlice
 }
 
 /// <summary>
-/// Limits the 2D drawing of its object and all below it to a surface rectangle; nested regions intersect.
+/// Limits the 2D drawing of its object and all below it to a surface rectangle; nested regions intersect. One
+/// region counts per object.
 /// </summary>
 public sealed class ClipRegion : Behaviour
 {
     public Rect rect;
 
-    /// <summary>The intersection of the enabled clip regions on the object and its ancestors; false when there are none.</summary>
-    public static bool TryGetClip(GameObject go, out Rect clip)
-    {
-        clip = default;
-        var found = false;
-        for (var t = go.transform; t != null; t = t.parent)
-        {
-            var components = t.gameObject._components;
-            for (var i = 0; i < components.Count; i++)
-            {
-                if (components[i] is not ClipRegion region || !region.enabled || region._destroyed) continue;
-                clip = found ? clip.Intersect(region.rect) : region.rect;
-                found = true;
-            }
-        }
-        return found;
-    }
+    protected internal override void OnEngineEnable() => RenderSystem.Of(gameObject).AddClip(this);
+
+    protected internal override void OnEngineDisable() => RenderSystem.Of(gameObject).RemoveClip(this);
 }

@@ -105,6 +105,9 @@ public static class GeometryUtility
         return planes;
     }
 
+    /// <summary>Fills six planes of the camera's view without allocating.</summary>
+    public static void CalculateFrustumPlanes(Camera camera, Span<Plane> planes) => CalculateFrustumPlanes(camera.worldToClipMatrix, planes);
+
     /// <summary>Fills six planes from a world-to-clip matrix (row vectors, clip depth 0..w).</summary>
     public static void CalculateFrustumPlanes(in Matrix4x4 m, Span<Plane> planes)
     {

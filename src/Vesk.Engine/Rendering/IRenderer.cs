@@ -39,6 +39,11 @@ public readonly struct CameraView
     /// <summary>The light's colour; black when the scene has no light.</summary>
     public Color LightColor { get; init; }
     public float LightIntensity { get; init; }
+    /// <summary>
+    /// The renderers in the scene: no camera draws more meshes while none joins, so a renderer sized by it never
+    /// grows its buffers during steady play.
+    /// </summary>
+    public int MaxMeshes { get; init; }
 }
 
 /// <summary>

@@ -75,6 +75,28 @@ public sealed class Mesh
         }
     }
 
+    /// <summary>
+    /// Sets the indices as triangles, or as quads (four corners each, in winding order) that become the
+    /// triangles (a, b, c) and (a, c, d).
+    /// </summary>
+    public void SetIndices(int[] indices, MeshTopology topology)
+    {
+        ArgumentNullException.ThrowIfNull(indices);
+        if (topology == MeshTopology.Triangles)
+        {
+            triangles = indices;
+            return;
+        }
+        if (indices.Length % 4 != 0) throw new ArgumentException("Quad indices come in fours.", nameof(indices));
+        var t = new int[indices.Length / 4 * 6];
+        for (int q = 0, o = 0; q < indices.Length; q += 4, o += 6)
+        {
+            t[o] = indices[q]; t[o + 1] = indices[q + 1]; t[o + 2] = indices[q + 2];
+            t[o + 3] = indices[q]; t[o + 4] = indices[q + 2]; t[o + 5] = indices[q + 3];
+        }
+        triangles = t;
+    }
+
     /// <summary>Marks the texture coordinates changed after they were edited in place.</summary>
     public void MarkUvChanged() => UvVersion++;
 
@@ -120,6 +142,8 @@ public sealed class Mesh
         normals = n;
     }
 }
+
+public enum MeshTopology { Triangles, Quads }
 
 /// <summary>Placeholder shapes, centred on the origin, with normals and texture coordinates.</summary>
 public static class ProceduralMesh

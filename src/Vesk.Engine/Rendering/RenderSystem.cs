@@ -16,6 +16,7 @@ public sealed class RenderSystem : EngineSystem
     readonly List<Renderer> _renderers = new();
     readonly List<Light> _lights = new();
     readonly List<DrawComponent> _drawables = new();
+    readonly Dictionary<GameObject, ClipRegion> _clips = new();
     readonly List<DrawItem> _items = new();
     readonly Plane[] _planes = new Plane[6];
     int _joinCount;
@@ -69,6 +70,34 @@ public sealed class RenderSystem : EngineSystem
 
     internal void RemoveDrawable(DrawComponent d) => _drawables.Remove(d);
 
+    internal void AddClip(ClipRegion c) => _clips.TryAdd(c.gameObject, c);
+
+    internal void RemoveClip(ClipRegion c)
+    {
+        var go = c.gameObject;
+        if (!_clips.TryGetValue(go, out var current) || current != c) return;
+        _clips.Remove(go);
+        // Another live region on the same object takes over.
+        var components = go._components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is ClipRegion other && other != c && other.isActiveAndEnabled) { _clips[go] = other; break; }
+    }
+
+    /// <summary>The intersection of the live clip regions on the object and its ancestors; false when there are none.</summary>
+    internal bool TryGetClip(GameObject go, out Rect clip)
+    {
+        clip = default;
+        if (_clips.Count == 0) return false;
+        var found = false;
+        for (var t = go.transform; t != null; t = t.parent)
+        {
+            if (!_clips.TryGetValue(t.gameObject, out var region)) continue;
+            clip = found ? clip.Intersect(region.rect) : region.rect;
+            found = true;
+        }
+        return found;
+    }
+
     protected internal override void OnSceneUnloaded() => Look.Reset();
 
     protected internal override void Run(FramePhase phase)
@@ -118,12 +147,14 @@ public sealed class RenderSystem : EngineSystem
         var forward = camera.transform.forward;
 
         _items.Clear();
+        // Sized by the renderers that joined, so a camera turning towards more of them never grows it mid-play.
+        _items.EnsureCapacity(_renderers.Count);
         for (var i = 0; i < _renderers.Count; i++)
         {
             var renderer = _renderers[i];
             var material = renderer.sharedMaterial;
             var mesh = renderer.DrawnMesh;
-            if (material == null || mesh == null || mesh.vertexCount == 0) continue;
+            if (material == null || mesh == null || mesh.triangles.Length == 0) continue;
             if ((camera.cullingMask & (1 << renderer.gameObject.Layer)) == 0) continue;
             var world = renderer.transform.localToWorldMatrix;
             var b = mesh.bounds.Transformed(world);
@@ -153,6 +184,7 @@ public sealed class RenderSystem : EngineSystem
             LightDirection = light == null ? Vector3.UnitZ : SafeNormal(light.transform.forward),
             LightColor = light?.color ?? Color.Black,
             LightIntensity = light?.intensity ?? 0f,
+            MaxMeshes = _renderers.Count,
         });
         for (var i = 0; i < _items.Count; i++)
         {
@@ -194,7 +226,7 @@ public sealed class RenderSystem : EngineSystem
         for (var i = 0; i < _drawables.Count; i++)
         {
             var d = _drawables[i];
-            var has = ClipRegion.TryGetClip(d.gameObject, out var clip);
+            var has = TryGetClip(d.gameObject, out var clip);
             if (has != clipped || (has && clip != current))
             {
                 if (has) r.SetClip(clip);

@@ -16,7 +16,7 @@ public static partial class EngineShowcase
     public const int Cells = 32;
     public const float CellSize = 2f;
     const int AtlasTiles = 8, TilePixels = 32;
-    const int Grass = 0, Path = 1, Stone = 2, Flowers = 3;
+    internal const int Grass = 0, Path = 1, Stone = 2, Flowers = 3;
 
     public static void Register() => SceneManager.Register(Name, () => Build());
 
@@ -58,6 +58,7 @@ public static partial class EngineShowcase
             SetTileUv(uv, z * Cells + x, TileAt(x, z));
         mesh.uv = uv;
         ground.AddComponent<MeshFilter>().sharedMesh = mesh;
+        ground.AddComponent<TileBlinker>().Mesh = mesh;
         ground.AddComponent<MeshRenderer>().sharedMaterial = new Material { name = "Ground", mainTexture = TileAtlas() };
 
         var look = new Look
@@ -224,7 +225,7 @@ public static partial class EngineShowcase
     /// <summary>Only path cells are walkable.</summary>
     public static bool IsWalkable(int x, int z) => TileAt(x, z) == Path;
 
-    static void SetTileUv(Vector2[] uv, int cell, int tile)
+    internal static void SetTileUv(Vector2[] uv, int cell, int tile)
     {
         float left = tile % AtlasTiles / (float)AtlasTiles, bottom = tile / AtlasTiles / (float)AtlasTiles;
         float right = left + 1f / AtlasTiles, top = bottom + 1f / AtlasTiles;
@@ -450,5 +451,24 @@ public sealed class Scroller : ScriptBehaviour
         var textHeight = Label.Measure().Y;
         _offset = (_offset + Speed * Time.deltaTime) % (textHeight + Height);
         Label.Position = new Vector2(Label.Position.X, Top + Height - _offset);
+    }
+}
+
+/// <summary>Swaps the tile of a few cells twice a second by editing the ground's texture coordinates in place.</summary>
+public sealed class TileBlinker : ScriptBehaviour
+{
+    public Mesh? Mesh;
+    int _shown = -1;
+
+    protected override void Update()
+    {
+        if (Mesh == null) return;
+        var phase = (int)(Time.time * 2f) & 1;
+        if (phase == _shown) return;
+        _shown = phase;
+        var uv = Mesh.uv;
+        for (var x = 7; x <= 9; x++)
+            EngineShowcase.SetTileUv(uv, 8 * EngineShowcase.Cells + x, phase == 0 ? EngineShowcase.Flowers : EngineShowcase.Stone);
+        Mesh.uv = uv;
     }
 }

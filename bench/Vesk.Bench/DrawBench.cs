@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using Vesk.Diagnostics;
+using Vesk.Engine;
+using Vesk.Engine.Raylib;
+using Vesk.Engine.Rendering;
+
+namespace Vesk.Bench;
+
+/// <summary>
+/// The cost of drawing the diagnostic showcase with 300 units: median and 99th percentile of a frame, and the
+/// bytes a steady frame allocates (goal 0), headless and with the real renderer in a 1280 × 720 window (under
+/// xvfb in software rendering the goal is 60 frames per second). Exits non-zero when a steady frame allocates.
+/// </summary>
+public static class DrawBench
+{
+    const int Units = 300;
+    const int WarmFrames = 180;
+    const int MeasuredFrames = 600;
+
+    public static int Run(IReadOnlyList<string> args)
+    {
+        Log.WriteToStandardError = false;
+        var failed = false;
+        var headless = new EngineRuntime(new ManualClock(), new NullRenderer(), new ScriptedInput());
+        failed |= Measure("headless", headless, (ManualClock)headless.Clock);
+        headless.Dispose();
+
+        if (args.Contains("--no-window"))
+            return failed ? 1 : 0;
+        using var window = WindowHost.Open(1280, 720, "Vesk draw bench", targetFps: 0);
+        if (window == null)
+        {
+            Console.WriteLine("draw: window skipped: no display (run under xvfb-run -a)");
+            return failed ? 1 : 0;
+        }
+        var runtime = new EngineRuntime(new ManualClock(), window.Renderer, null);
+        failed |= Measure($"window {window.Renderer.Width}x{window.Renderer.Height}", runtime, (ManualClock)runtime.Clock);
+        runtime.Dispose();
+        return failed ? 1 : 0;
+    }
+
+    static bool Measure(string label, EngineRuntime runtime, ManualClock clock)
+    {
+        runtime.MakeCurrent();
+        EngineShowcase.Build(Units);
+        var times = new long[MeasuredFrames];
+
+        void Frame()
+        {
+            clock.Advance(1.0 / 60.0);
+            runtime.RunFrame();
+        }
+
+        for (var i = 0; i < WarmFrames; i++) Frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < MeasuredFrames; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            Frame();
+            times[i] = Stopwatch.GetTimestamp() - start;
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Array.Sort(times);
+        var median = Ms(times[MeasuredFrames / 2]);
+        var p99 = Ms(times[(int)(MeasuredFrames * 0.99)]);
+        var perFrame = allocated / (double)MeasuredFrames;
+        Console.WriteLine($"draw {label}: {Units} units, median {median:F2} ms, p99 {p99:F2} ms ({1000 / median:F0} fps at the median) over {MeasuredFrames} frames");
+        Console.WriteLine($"draw {label}: {perFrame:F1} bytes allocated per steady frame ({allocated} over {MeasuredFrames})");
+        if (allocated != 0) Console.WriteLine($"draw {label}: FAIL steady frames must not allocate");
+        return allocated != 0;
+    }
+
+    static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+}
