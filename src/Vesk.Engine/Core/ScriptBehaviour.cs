@@ -48,6 +48,8 @@ public abstract class ScriptBehaviour : Behaviour
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
     protected virtual void OnApplicationQuit() { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
 
     // The runtime calls through these, so scripts override the callbacks as plain protected members.
     internal void RunAwake() => Awake();
@@ -59,6 +61,19 @@ public abstract class ScriptBehaviour : Behaviour
     internal void RunOnDisable() => OnDisable();
     internal void RunOnDestroy() => OnDestroy();
     internal void RunOnApplicationQuit() => OnApplicationQuit();
+
+    internal void RunTrigger(Collider other, bool enter)
+    {
+        try
+        {
+            if (enter) OnTriggerEnter(other);
+            else OnTriggerExit(other);
+        }
+        catch (Exception e)
+        {
+            EngineRuntime.Failed(this, enter ? nameof(OnTriggerEnter) : nameof(OnTriggerExit), e);
+        }
+    }
 
     EngineRuntime Runtime => _gameObject._runtime;
 

@@ -10,7 +10,7 @@ namespace Vesk.Diagnostics;
 /// a directional light, a sky, and a 2D overlay with a nine-slice panel, sprites, text in four scripts and a
 /// clipped scrolling text box.
 /// </summary>
-public static class EngineShowcase
+public static partial class EngineShowcase
 {
     public const string Name = "EngineShowcase";
     public const int Cells = 32;
@@ -25,6 +25,7 @@ public static class EngineShowcase
     {
         var look = BuildWorld();
         var leader = BuildUnits(units, look);
+        BuildCrowd(leader);
         BuildCamera(leader);
         BuildOverlay();
     }
