@@ -1,6 +1,6 @@
 namespace Vesk.Bench;
 
-/// <summary>Benchmarks, run by name: dotnet run -c Release --project bench/Vesk.Bench -- [frame|net|tables|sound|draw|world]</summary>
+/// <summary>Benchmarks, run by name: dotnet run -c Release --project bench/Vesk.Bench -- [frame|net|tables|sound|draw|ui|world]</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -9,14 +9,15 @@ public static class Program
         var ran = false;
         var failed = false;
         if (which is "frame" or "all") { failed |= !FrameBench.Run(); ran = true; }
-        if (which is "net" or "all") { NetBench.Run(); ran = true; }
+        if (which is "net" or "all") { failed |= !NetBench.Run(); ran = true; }
         if (which is "tables" or "all") { TableBench.Run(); ran = true; }
         if (which is "sound" or "all") { SoundBench.Run(); ran = true; }
         if (which is "draw" or "all") { failed |= DrawBench.Run(args) != 0; ran = true; }
+        if (which is "ui" or "all") { failed |= UiBench.Run(args) != 0; ran = true; }
         if (which is "world" or "all") { WorldBench.Run(); ran = true; }
         if (!ran)
         {
-            Console.Error.WriteLine("usage: Vesk.Bench [frame|net|tables|sound|draw|world|all]");
+            Console.Error.WriteLine("usage: Vesk.Bench [frame|net|tables|sound|draw|ui|world|all]");
             return 2;
         }
         return failed ? 1 : 0;

@@ -91,7 +91,9 @@ public static class GameHosts
     private static void RegisterScenes()
     {
         GameScenes.Register();
+        GameTemplates.Register();
         Diagnostics.EngineShowcase.Register();
+        Diagnostics.UiShowcase.Register();
         Diagnostics.StageShowcase.Register();
     }
 

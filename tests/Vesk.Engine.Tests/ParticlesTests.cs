@@ -193,4 +193,52 @@ public class ParticlesTests : EngineTest
         Host.Step();
         Assert.Equal(4, p.particleCount);
     }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(90f, 0f)]
+    [InlineData(30f, -40f)]
+    public void Particles_are_drawn_as_quads_facing_the_main_camera(float yawDegrees, float pitchDegrees)
+    {
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        cam.transform.rotation = Quaternion.CreateFromYawPitchRoll(yawDegrees * MathF.PI / 180f, pitchDegrees * MathF.PI / 180f, 0f);
+        var p = Effect(p =>
+        {
+            p.bursts.Add(new ParticleBurst(0f, 2));
+            p.startSpeed = 0f;
+            p.startSize = 2f;
+            p.startLifetime = 1f;
+            p.loop = false;
+            p.shape = ParticleShape.Point;
+            p.maxParticles = 4;
+        });
+        p.transform.position = new Vector3(3, 1, 2);
+        var renderer = p.gameObject.AddComponent<ParticleSystemRenderer>();
+        Host.Step();
+        var mesh = renderer.DrawnMesh!;
+        Assert.Equal(16, mesh.vertexCount);
+        var forward = cam.transform.forward;
+        var world = p.transform.localToWorldMatrix;
+        for (var q = 0; q < 4; q++)
+        {
+            var corners = Enumerable.Range(0, 4).Select(k => Vector3.Transform(mesh.vertices[q * 4 + k], world)).ToArray();
+            if (q >= 2)
+            {
+                // Unused quads are collapsed.
+                Assert.All(corners, c => Assert.Equal(corners[0], c));
+                continue;
+            }
+            var center = (corners[0] + corners[1] + corners[2] + corners[3]) / 4f;
+            Assert.True(Vector3.Distance(center, p.LiveParticles[q].position) < 1e-3f);
+            Assert.Equal(2f, Vector3.Distance(corners[0], corners[1]), 3);
+            Assert.Equal(2f, Vector3.Distance(corners[1], corners[2]), 3);
+            // Every edge lies across the view.
+            Assert.Equal(0f, Vector3.Dot(corners[1] - corners[0], forward), 3);
+            Assert.Equal(0f, Vector3.Dot(corners[2] - corners[1], forward), 3);
+        }
+        // Once the last particle is gone nothing is drawn.
+        Host.Step(80);
+        Assert.Null(renderer.DrawnMesh);
+    }
 }

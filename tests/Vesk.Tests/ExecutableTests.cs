@@ -11,6 +11,8 @@ public class ExecutableTests : IDisposable
     public static TheoryData<string, string, int, string> Launches => new()
     {
         { "--headless --frames 120 --data-dir {dir}", "", 0, "" },
+        { "--headless --frames 30 --scene EngineShowcase --data-dir {dir}", "", 0, "" },
+        { "--headless --scene Nowhere --data-dir {dir}", "", 2, "no scene is named \"Nowhere\"" },
         { "--nonsense", "", 2, "usage:" },
         { "--headless --frames", "", 2, "usage:" },
         { "--headless --frames 30 --scene EngineShowcase --data-dir {dir}", "", 0, "" },

@@ -24,11 +24,13 @@ public sealed class PhysicsSystem : EngineSystem
     int _step;
 
     // Pairs as (lower id << 32 | higher id): this step's overlaps, and the pairs whose enter was delivered.
-    readonly List<long> _current = new();
-    readonly HashSet<long> _currentSet = new();
-    List<long> _entered = new();
-    List<long> _next = new();
-    readonly HashSet<long> _enteredSet = new();
+    // Sized for a busy stage up front, so the first crowded moment does not grow them mid-play.
+    const int PairCapacity = 1024;
+    readonly List<long> _current = new(PairCapacity);
+    readonly HashSet<long> _currentSet = new(PairCapacity);
+    List<long> _entered = new(PairCapacity);
+    List<long> _next = new(PairCapacity);
+    readonly HashSet<long> _enteredSet = new(PairCapacity);
 
     // Spatial hash: bucket heads and chained entries of (collider, cell).
     int[] _heads = new int[256];

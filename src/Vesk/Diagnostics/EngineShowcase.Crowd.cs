@@ -243,8 +243,8 @@ public sealed class WalkerPose : ScriptBehaviour
     }
 }
 
-/// <summary>Hits its walker every second with a spray of sparks and a red flash; the third hit fells it with a
-/// larger burst, and a little later it gets up again near the column.</summary>
+/// <summary>Hits its walker with a spray of sparks and a red flash; the third hit fells it with a larger burst,
+/// and a little later it gets up again near the column.</summary>
 public sealed class HitUntilDown : ScriptBehaviour
 {
     public Transform? Respawn;
@@ -252,8 +252,10 @@ public sealed class HitUntilDown : ScriptBehaviour
     Animator? _animator;
     Renderer? _skin;
     Color _color;
-    // The first hit comes 2.7 s in, so the fall shows about 5 s into the scene.
-    float _clock = -1.7f, _flash;
+    // A hit every 0.62 s, down for 1 s: the first fall and rising happen within the scene's first 3 s (so
+    // their one-time costs are behind a warm-up), the second fall shows about 5 s in.
+    const float HitEvery = 0.62f, DownFor = 1f;
+    float _clock, _flash;
     int _hits;
 
     protected override void Start()
@@ -273,7 +275,7 @@ public sealed class HitUntilDown : ScriptBehaviour
         _clock += Time.deltaTime;
         _flash -= Time.deltaTime;
         if (_skin != null) _skin.material.color = _flash > 0 ? Color.Red : _color;
-        if (_hits < 3 && _clock >= 1f)
+        if (_hits < 3 && _clock >= HitEvery)
         {
             _clock = 0;
             _hits++;
@@ -282,7 +284,7 @@ public sealed class HitUntilDown : ScriptBehaviour
             _animator.SetTrigger(_hits < 3 ? "OnHit" : "OnDead");
             if (_hits == 3) GetComponent<NavMeshAgent>()!.isStopped = true;
         }
-        else if (_hits >= 3 && _clock >= 2.5f)
+        else if (_hits >= 3 && _clock >= DownFor)
         {
             // Up again: switched off and on, the animator starts over in its entry state.
             _clock = 0;

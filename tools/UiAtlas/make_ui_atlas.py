@@ -1,0 +1,159 @@
+# Draws the interface kit's placeholder atlas: resources/UI/Atlas.png and its sprite list resources/UI/AtlasSprites.txt
+# (one sprite a line: name, x, y, width, height, then the nine-slice borders left, top, right, bottom).
+# Plain python, no imaging library: shapes are filled per pixel with soft edges and written as an RGBA PNG.
+# Run from the repository root: python3 tools/UiAtlas/make_ui_atlas.py
+import math, os, struct, zlib
+
+W = H = 512
+px = bytearray(W * H * 4)
+sprites = []
+
+HEROES = list(range(101, 113))
+SUPPORTS = list(range(201, 207))
+
+
+def blend(x, y, rgba, cover):
+    if cover <= 0 or not (0 <= x < W and 0 <= y < H):
+        return
+    r, g, b, a = rgba
+    a = a / 255.0 * min(1.0, cover)
+    i = (y * W + x) * 4
+    da = px[i + 3] / 255.0
+    oa = a + da * (1 - a)
+    if oa <= 0:
+        return
+    for k, c in enumerate((r, g, b)):
+        px[i + k] = int(round((c * a + px[i + k] * da * (1 - a)) / oa))
+    px[i + 3] = int(round(oa * 255))
+
+
+def round_rect(x0, y0, w, h, radius, rgba, inset=0.0):
+    x0 += inset; y0 += inset; w -= 2 * inset; h -= 2 * inset
+    for y in range(int(y0), int(math.ceil(y0 + h))):
+        for x in range(int(x0), int(math.ceil(x0 + w))):
+            cx = min(max(x + 0.5, x0 + radius), x0 + w - radius)
+            cy = min(max(y + 0.5, y0 + radius), y0 + h - radius)
+            d = math.hypot(x + 0.5 - cx, y + 0.5 - cy)
+            blend(x, y, rgba, radius - d + 0.5 if radius > 0 else 1.0)
+
+
+def circle(cx, cy, r, rgba):
+    for y in range(int(cy - r - 1), int(cy + r + 2)):
+        for x in range(int(cx - r - 1), int(cx + r + 2)):
+            blend(x, y, rgba, r - math.hypot(x + 0.5 - cx, y + 0.5 - cy) + 0.5)
+
+
+def line(x0, y0, x1, y1, width, rgba):
+    minx, maxx = int(min(x0, x1) - width), int(max(x0, x1) + width + 1)
+    miny, maxy = int(min(y0, y1) - width), int(max(y0, y1) + width + 1)
+    dx, dy = x1 - x0, y1 - y0
+    ll = dx * dx + dy * dy or 1
+    for y in range(miny, maxy):
+        for x in range(minx, maxx):
+            t = max(0, min(1, ((x + 0.5 - x0) * dx + (y + 0.5 - y0) * dy) / ll))
+            d = math.hypot(x + 0.5 - (x0 + t * dx), y + 0.5 - (y0 + t * dy))
+            blend(x, y, rgba, width / 2 - d + 0.5)
+
+
+def add(name, x, y, w, h, border=(0, 0, 0, 0)):
+    sprites.append((name, x, y, w, h) + tuple(border))
+
+
+def hsv(h, s, v):
+    i = int(h * 6) % 6
+    f = h * 6 - int(h * 6)
+    p, q, t = v * (1 - s), v * (1 - f * s), v * (1 - (1 - f) * s)
+    r, g, b = [(v, t, p), (q, v, p), (p, v, t), (p, q, v), (t, p, v), (v, p, q)][i]
+    return (int(r * 255), int(g * 255), int(b * 255), 255)
+
+
+# Frames (white or light, so a tint colours them) with nine-slice borders.
+round_rect(0, 0, 64, 64, 14, (40, 46, 64, 255)); round_rect(0, 0, 64, 64, 12, (250, 250, 252, 255), inset=3)
+add("Panel", 0, 0, 64, 64, (18, 18, 18, 18))
+round_rect(64, 0, 64, 48, 12, (255, 255, 255, 255)); round_rect(64, 30, 64, 18, 9, (0, 0, 0, 40), inset=2)
+add("Button", 64, 0, 64, 48, (16, 16, 16, 16))
+round_rect(128, 0, 64, 40, 8, (255, 255, 255, 255))
+add("Toast", 128, 0, 64, 40, (12, 12, 12, 12))
+round_rect(192, 0, 64, 24, 10, (60, 60, 70, 255))
+add("Bar_Back", 192, 0, 64, 24, (12, 10, 12, 10))
+round_rect(192, 24, 64, 24, 10, (255, 255, 255, 255))
+add("Bar_Fill", 192, 24, 64, 24, (12, 10, 12, 10))
+round_rect(256, 0, 16, 16, 0, (255, 255, 255, 255))
+add("White", 258, 2, 12, 12)
+round_rect(272, 0, 16, 16, 0, (0, 0, 0, 110))
+add("Blocker", 274, 2, 12, 12)
+round_rect(288, 0, 40, 40, 9, (255, 255, 255, 255)); round_rect(288, 0, 40, 40, 9, (200, 204, 214, 255), inset=3)
+add("Toggle_Back", 288, 0, 40, 40, (12, 12, 12, 12))
+line(336, 21, 345, 30, 6, (40, 170, 80, 255)); line(345, 30, 362, 10, 6, (40, 170, 80, 255))
+add("Toggle_Check", 328, 0, 40, 40)
+
+# Icons, 48 × 48.
+y = 64
+circle(24, y + 26, 18, (240, 176, 40, 255)); circle(24, y + 22, 11, (255, 214, 90, 255)); round_rect(12, y + 4, 24, 8, 3, (200, 130, 30, 255))
+add("Icon_Honey", 0, y, 48, 48)
+for (ax, ay, bx, by) in ((72, y + 4, 90, y + 24), (90, y + 24, 72, y + 44), (72, y + 44, 54, y + 24), (54, y + 24, 72, y + 4)):
+    line(ax, ay, bx, by, 4, (80, 190, 255, 255))
+round_rect(62, y + 16, 20, 16, 4, (150, 225, 255, 255))
+add("Icon_Crystal", 48, y, 48, 48)
+weapons = ["Gun", "Arrow", "Sword", "Shock", "Bomb"]
+for i, name in enumerate(weapons):
+    x = 96 + 48 * i
+    c = (230, 230, 236, 255)
+    if name == "Gun":
+        round_rect(x + 8, y + 16, 30, 10, 3, c); round_rect(x + 12, y + 24, 8, 14, 2, c)
+    elif name == "Arrow":
+        line(x + 8, y + 40, x + 38, y + 10, 4, c); line(x + 38, y + 10, x + 26, y + 12, 4, c); line(x + 38, y + 10, x + 36, y + 22, 4, c)
+    elif name == "Sword":
+        line(x + 12, y + 36, x + 38, y + 8, 5, c); line(x + 8, y + 28, x + 20, y + 40, 4, (200, 160, 60, 255))
+    elif name == "Shock":
+        for a, b in (((x + 28, y + 4), (x + 16, y + 24)), ((x + 16, y + 24), (x + 30, y + 24)), ((x + 30, y + 24), (x + 18, y + 44))):
+            line(a[0], a[1], b[0], b[1], 5, (255, 230, 60, 255))
+    else:
+        circle(x + 22, y + 28, 14, (60, 60, 70, 255)); line(x + 30, y + 16, x + 38, y + 8, 3, (200, 120, 40, 255))
+    add("Weapon_" + name, x, y, 48, 48)
+
+# A card picture per hero and support unit: a framed bug in the unit's own colour.
+cards = [(u, i) for i, u in enumerate(HEROES + SUPPORTS)]
+for n, (unit, i) in enumerate(cards):
+    cw, ch = 80, 96
+    x = (n % 6) * cw
+    yy = 128 + (n // 6) * ch
+    support = unit >= 200
+    hue = (i * 0.085) % 1.0
+    round_rect(x + 2, yy + 2, cw - 4, ch - 4, 10, (250, 220, 120, 255) if support else (120, 180, 255, 255))
+    round_rect(x + 2, yy + 2, cw - 4, ch - 4, 10, hsv(hue, 0.35, 0.95), inset=4)
+    body = hsv(hue, 0.75, 0.8)
+    cx, cy = x + cw / 2, yy + ch / 2 + 8
+    for k in (-1, 1):
+        for j in (-1, 0, 1):
+            line(cx, cy + j * 8, cx + k * 24, cy + j * 12 + 6, 3, (50, 40, 40, 255))
+    circle(cx, cy, 17, body)
+    line(cx, cy - 16, cx, cy + 16, 2, (40, 30, 30, 160))
+    circle(cx, cy - 22, 10, hsv(hue, 0.6, 0.55))
+    circle(cx - 4, cy - 24, 2.5, (255, 255, 255, 255)); circle(cx + 4, cy - 24, 2.5, (255, 255, 255, 255))
+    line(cx - 4, cy - 30, cx - 12, cy - 42, 2, (40, 30, 30, 255)); line(cx + 4, cy - 30, cx + 12, cy - 42, 2, (40, 30, 30, 255))
+    # Pips tell neighbouring colours apart: one more for every four ids.
+    for p in range(1 + (unit % 100 - 1) // 4):
+        circle(x + 14 + p * 9, yy + ch - 14, 3, (255, 255, 255, 230))
+    add("Card_Unit_%d" % unit, x, yy, cw, ch)
+
+
+def write_png(path):
+    raw = b"".join(b"\x00" + bytes(px[y * W * 4:(y + 1) * W * 4]) for y in range(H))
+    def chunk(tag, data):
+        return struct.pack(">I", len(data)) + tag + data + struct.pack(">I", zlib.crc32(tag + data) & 0xFFFFFFFF)
+    with open(path, "wb") as f:
+        f.write(b"\x89PNG\r\n\x1a\n")
+        f.write(chunk(b"IHDR", struct.pack(">IIBBBBB", W, H, 8, 6, 0, 0, 0)))
+        f.write(chunk(b"IDAT", zlib.compress(raw, 9)))
+        f.write(chunk(b"IEND", b""))
+
+
+out = os.path.join("resources", "UI")
+os.makedirs(out, exist_ok=True)
+write_png(os.path.join(out, "Atlas.png"))
+with open(os.path.join(out, "AtlasSprites.txt"), "w", encoding="utf-8", newline="\n") as f:
+    f.write("# name\tx\ty\twidth\theight\tleft\ttop\tright\tbottom (written by tools/UiAtlas/make_ui_atlas.py)\n")
+    for s in sprites:
+        f.write("\t".join(str(v) for v in s) + "\n")
+print("wrote %d sprites" % len(sprites))
