@@ -102,9 +102,12 @@ public static class StageShowcase
         public TileMap? ground;
         float _next, _strike;
         int _step = 7;
+        UnitLife[] _units = Array.Empty<UnitLife>();
 
         protected override void Start()
         {
+            // The stage's units are all placed before the hero starts; looked up once, so frames allocate nothing.
+            _units = FindObjectsOfType<UnitLife>();
             var agent = gameObject.GetComponent<NavMeshAgent>() ?? gameObject.AddComponent<NavMeshAgent>();
             agent.speed = 110f;
             agent.radius = 14f;
@@ -130,9 +133,9 @@ public static class StageShowcase
             _strike = 0.8f;
             UnitLife? nearest = null;
             var best = 200f * 200f;
-            foreach (var life in FindObjectsOfType<UnitLife>())
+            foreach (var life in _units)
             {
-                if (life.gameObject == gameObject || life.isdead) continue;
+                if (!life.Alive() || life.gameObject == gameObject || life.isdead) continue;
                 var d = (life.transform.position - transform.position).LengthSquared();
                 if (d < best) (best, nearest) = (d, life);
             }
