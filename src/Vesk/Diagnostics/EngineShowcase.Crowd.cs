@@ -28,8 +28,8 @@ public static partial class EngineShowcase
         var surface = ground.AddComponent<NavMeshSurface>();
         var flags = new bool[Cells * Cells];
         for (var z = 0; z < Cells; z++)
-        for (var x = 0; x < Cells; x++)
-            flags[z * Cells + x] = TileAt(x, z) != Stone;
+            for (var x = 0; x < Cells; x++)
+                flags[z * Cells + x] = TileAt(x, z) != Stone;
         surface.SetWalkFlags(Cells, Cells, CellSize, flags);
         surface.obstacleLayers = 1 << PropLayer;
         surface.obstacleHeight = 3f;
