@@ -67,13 +67,13 @@ public sealed class MapDataInfo
         }
         var tiles = new ushort[sx * sy];
         for (var z = 0; z < sy; z++)
-        for (var x = 0; x < sx; x++)
-        {
-            var t = StageText.UShort(rows[z][x]);
-            if (t > (int)TileMap.TileMapTile.BASE)
-                return text.Fail(1 + z, "tile index " + t.ToString(CultureInfo.InvariantCulture) + " at x = " + x.ToString(CultureInfo.InvariantCulture) + " is above 63");
-            tiles[z * sx + x] = t;
-        }
+            for (var x = 0; x < sx; x++)
+            {
+                var t = StageText.UShort(rows[z][x]);
+                if (t > (int)TileMap.TileMapTile.BASE)
+                    return text.Fail(1 + z, "tile index " + t.ToString(CultureInfo.InvariantCulture) + " at x = " + x.ToString(CultureInfo.InvariantCulture) + " is above 63");
+                tiles[z * sx + x] = t;
+            }
         var countLine = sy + 1;
         var count = StageText.Int(text.Fields(countLine, 1, "prop count")![0]);
         var props = Array.Empty<StaticObjInfo>();
