@@ -99,6 +99,33 @@ public class TextAndClipTests : EngineTest
         Assert.Equal("text a", recorder.Text);
     }
 
+    public enum Ending { DestroyNow, DestroyAtFrameEnd, SceneLoad, Deactivate }
+
+    [Theory]
+    [InlineData(Ending.DestroyNow)]
+    [InlineData(Ending.DestroyAtFrameEnd)]
+    [InlineData(Ending.SceneLoad)]
+    [InlineData(Ending.Deactivate)]
+    public void An_object_with_two_regions_is_no_longer_listed_once_it_ends(Ending ending)
+    {
+        Host.Runtime.RegisterScene("Next", () => { });
+        var box = Make("Box");
+        box.AddComponent<ClipRegion>().rect = new Rect(0, 0, 10, 10);
+        box.AddComponent<ClipRegion>().rect = new Rect(0, 0, 20, 20);
+        Host.Step();
+
+        switch (ending)
+        {
+            case Ending.DestroyNow: Object.DestroyImmediate(box); break;
+            case Ending.DestroyAtFrameEnd: Object.Destroy(box); break;
+            case Ending.SceneLoad: Host.Runtime.LoadScene("Next"); break;
+            case Ending.Deactivate: box.SetActive(false); break;
+        }
+        Host.Step();
+
+        Assert.False(RenderSystem.Of(Host.Runtime).TryGetClip(box, out _));
+    }
+
     [Fact]
     public void Nine_slice_keeps_corners_and_stretches_edges_and_middle()
     {
