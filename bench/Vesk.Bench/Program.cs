@@ -1,6 +1,6 @@
 namespace Vesk.Bench;
 
-/// <summary>Benchmarks, run by name: dotnet run -c Release --project bench/Vesk.Bench -- [frame|net|tables|sound|draw]</summary>
+/// <summary>Benchmarks, run by name: dotnet run -c Release --project bench/Vesk.Bench -- [frame|net|tables|sound|draw|longplay]</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -13,9 +13,10 @@ public static class Program
         if (which is "tables" or "all") { TableBench.Run(); ran = true; }
         if (which is "sound" or "all") { SoundBench.Run(); ran = true; }
         if (which is "draw" or "all") { failed |= DrawBench.Run(args) != 0; ran = true; }
+        if (which is "longplay" or "all") { failed |= !LongPlayBench.Run(); ran = true; }
         if (!ran)
         {
-            Console.Error.WriteLine("usage: Vesk.Bench [frame|net|tables|sound|draw|all]");
+            Console.Error.WriteLine("usage: Vesk.Bench [frame|net|tables|sound|draw|longplay|all]");
             return 2;
         }
         return failed ? 1 : 0;
