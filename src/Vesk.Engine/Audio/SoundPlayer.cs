@@ -49,7 +49,7 @@ public sealed class SoundPlayer
 
     /// <summary>
     /// Loops the source's clip as the music, fading it in while every other looping music fades out and then stops.
-    /// A source that already plays is adopted as it is, never started a second time.
+    /// A source whose own clip already plays is adopted as it is, never started a second time.
     /// </summary>
     public void PlayLoopingMusic(AudioSource? source, float volumeScale = 1f, float fadeSeconds = 1f, bool keepAcrossScenes = false)
     {
@@ -116,7 +116,8 @@ public sealed class SoundPlayer
         var fade = fadeSeconds > 0f;
         if (keepAcrossScenes) Object.DontDestroyOnLoad(source.gameObject);
         source.loop = true;
-        if (!source.isPlaying)
+        // Adopted only when its own clip plays: a one-shot sounding on it must not keep the music from starting.
+        if (!source.ClipPlaying)
         {
             source.Gain = fade ? 0f : scale;
             source.Play();
