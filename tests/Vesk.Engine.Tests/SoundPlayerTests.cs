@@ -92,6 +92,32 @@ public sealed class SoundPlayerTests : AudioTest
         Assert.DoesNotContain("One stop Sound/One", Events());
     }
 
+    public enum Later { PlaySound, PlayMusic, Play }
+
+    [Theory]
+    [InlineData(Later.PlaySound)]
+    [InlineData(Later.PlayMusic)]
+    [InlineData(Later.Play)]
+    public void A_source_the_player_faded_out_and_stopped_plays_later_sounds_at_its_own_volume(Later later)
+    {
+        var one = Music("One", 0.8f);
+        Player.PlayLoopingMusic(one, 1f, 0f);
+        Player.PlayLoopingMusic(Music("Two"), 1f, 0.25f);
+        Host.Step(3);
+        Assert.False(one.isPlaying);
+        Device.ClearJournal();
+
+        var shot = ClipBytes.Clip("Sound/Shot", 0.5);
+        switch (later)
+        {
+            case Later.PlaySound: Player.PlaySound(one, shot); break;
+            case Later.PlayMusic: Player.PlayMusic(one, shot); break;
+            case Later.Play: one.loop = false; one.Play(); break;
+        }
+
+        Assert.Equal(new[] { "0.8" }, Volumes(Device.Journal, "One"));
+    }
+
     [Fact]
     public void Mutes_reach_their_tracked_set_only_and_skip_sources_that_are_gone()
     {

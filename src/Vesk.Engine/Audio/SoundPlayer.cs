@@ -62,7 +62,7 @@ public sealed class SoundPlayer
             if (!t.Source.Alive()) { _tracked.RemoveAt(i); continue; }
             if (!(fadeSeconds > 0f))
             {
-                t.Source.Stop();
+                Release(t.Source);
                 _tracked.RemoveAt(i);
                 continue;
             }
@@ -83,7 +83,7 @@ public sealed class SoundPlayer
         {
             var t = _tracked[i];
             if (t.Kind != Kind.LoopingMusic || !t.Source.Alive() || t.Source.clip != clip) continue;
-            t.Source.Stop();
+            Release(t.Source);
             _tracked.RemoveAt(i);
         }
     }
@@ -139,6 +139,14 @@ public sealed class SoundPlayer
         return true;
     }
 
+    // Stops a source the player let go of and drops the player's scale and fade from it, so a sound started on it
+    // later plays at the source's own volume rather than at the faded-out zero.
+    static void Release(AudioSource source)
+    {
+        source.Stop();
+        source.Gain = 1f;
+    }
+
     int IndexOf(AudioSource source, Kind kind)
     {
         for (var i = 0; i < _tracked.Count; i++)
@@ -163,7 +171,7 @@ public sealed class SoundPlayer
                     t.Fading = false;
                     if (t.StopAtEnd)
                     {
-                        t.Source.Stop();
+                        Release(t.Source);
                         continue;
                     }
                 }
