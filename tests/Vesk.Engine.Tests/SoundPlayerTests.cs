@@ -119,6 +119,21 @@ public sealed class SoundPlayerTests : AudioTest
     }
 
     [Fact]
+    public void A_copy_of_a_source_in_a_fade_plays_at_its_own_volume()
+    {
+        var one = Music("One", 0.8f);
+        Player.PlayLoopingMusic(one, 1f, 1f);
+        Host.Step(2);
+
+        var copy = Object.Instantiate(one);
+        copy.gameObject.Name = "Copy";
+        copy.Play();
+
+        Assert.Equal(new[] { "0.8" }, Volumes(Device.Journal, "Copy"));
+        Assert.DoesNotContain(copy, Player.Tracking(SoundPlayer.Kind.LoopingMusic));
+    }
+
+    [Fact]
     public void Mutes_reach_their_tracked_set_only_and_skip_sources_that_are_gone()
     {
         var loopSound = Source("Loop", ClipBytes.Clip("Sound/Loop", 30));

@@ -109,5 +109,7 @@ public sealed class AudioSource : Behaviour
         _system = null;
         _registryIndex = -1;
         _main = null;
+        // The sound player's scale and fade belong to the source it tracks; the copy is not tracked.
+        _gain = 1f;
     }
 }
