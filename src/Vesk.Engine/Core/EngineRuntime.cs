@@ -25,6 +25,9 @@ public sealed class EngineRuntime : IDisposable
     internal readonly InputFrame InputState = new();
 
     readonly Dictionary<Type, object> _services = new();
+    // The runtime that was current on this flow when this one was made: a runtime made and disposed while another
+    // runs (a test's second world, say) hands the static entry points back to it. Weak, so no world is kept alive.
+    readonly WeakReference<EngineRuntime>? _before;
     bool _quitRequested;
     bool _disposed;
 
@@ -41,6 +44,7 @@ public sealed class EngineRuntime : IDisposable
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
         Templates = new TemplateRegistry(this);
+        if (s_flowCurrent.Value is { } before) _before = new WeakReference<EngineRuntime>(before);
         MakeCurrent();
     }
 
@@ -266,7 +270,8 @@ public sealed class EngineRuntime : IDisposable
         Systems.RemoveAll();
         _services.Clear();
         InputState.ReleaseAll();
-        if (s_flowCurrent.Value == this) s_flowCurrent.Value = null;
-        if (s_lastCurrent == this) s_lastCurrent = null;
+        var before = _before != null && _before.TryGetTarget(out var b) && !b._disposed ? b : null;
+        if (s_flowCurrent.Value == this) s_flowCurrent.Value = before;
+        if (s_lastCurrent == this) s_lastCurrent = before;
     }
 }
