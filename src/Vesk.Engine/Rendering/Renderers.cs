@@ -53,8 +53,8 @@ public abstract class Renderer : Behaviour
         }
     }
 
-    /// <summary>True when some enabled camera's view holds part of the bounds.</summary>
-    public bool isVisible => RenderSystem.Peek()?.IsVisibleToAnyCamera(this) ?? false;
+    /// <summary>True when some enabled camera of its own world holds part of the bounds in its view.</summary>
+    public bool isVisible => gameObject._runtime.GetSystem<RenderSystem>()?.IsVisibleToAnyCamera(this) ?? false;
 
     internal override void ResetAfterClone()
     {

@@ -129,5 +129,13 @@ public class CameraTests : EngineTest
         box.transform.position = new Vector3(0, 0, 10);
         camera.enabled = false;
         Assert.False(renderer.isVisible);
+
+        // Its own world's cameras count, whichever world is current.
+        camera.enabled = true;
+        using (var other = new HeadlessHost())
+        {
+            MakeCamera(new Vector3(0, 0, 20), 0, 0);
+            Assert.True(renderer.isVisible);
+        }
     }
 }
