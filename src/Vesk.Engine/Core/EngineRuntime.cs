@@ -25,9 +25,9 @@ public sealed class EngineRuntime : IDisposable
     internal readonly InputFrame InputState = new();
 
     readonly Dictionary<Type, object> _services = new();
-    // The runtime that was current on this flow when this one was made: a runtime made and disposed while another
-    // runs (a test's second world, say) hands the static entry points back to it. Weak, so no world is kept alive.
-    readonly WeakReference<EngineRuntime>? _before;
+    // What was current (on this flow, and last made) when this one was made: a runtime made and disposed while
+    // another runs (a test's second world, say) hands the static entry points back. Weak, so no world is kept alive.
+    readonly WeakReference<EngineRuntime?> _beforeOnFlow, _beforeLast;
     bool _quitRequested;
     bool _disposed;
 
@@ -44,7 +44,8 @@ public sealed class EngineRuntime : IDisposable
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
         Templates = new TemplateRegistry(this);
-        if (s_flowCurrent.Value is { } before) _before = new WeakReference<EngineRuntime>(before);
+        _beforeOnFlow = new WeakReference<EngineRuntime?>(s_flowCurrent.Value);
+        _beforeLast = new WeakReference<EngineRuntime?>(s_lastCurrent);
         MakeCurrent();
     }
 
@@ -53,6 +54,9 @@ public sealed class EngineRuntime : IDisposable
 
     internal static EngineRuntime Require() =>
         Current ?? throw new InvalidOperationException("No engine runtime is running; create an EngineRuntime (or a host) first.");
+
+    static EngineRuntime? Running(WeakReference<EngineRuntime?> runtime) =>
+        runtime.TryGetTarget(out var r) && r is { _disposed: false } ? r : null;
 
     /// <summary>Points the static entry points at this runtime.</summary>
     public void MakeCurrent()
@@ -270,8 +274,7 @@ public sealed class EngineRuntime : IDisposable
         Systems.RemoveAll();
         _services.Clear();
         InputState.ReleaseAll();
-        var before = _before != null && _before.TryGetTarget(out var b) && !b._disposed ? b : null;
-        if (s_flowCurrent.Value == this) s_flowCurrent.Value = before;
-        if (s_lastCurrent == this) s_lastCurrent = before;
+        if (s_flowCurrent.Value == this) s_flowCurrent.Value = Running(_beforeOnFlow);
+        if (s_lastCurrent == this) s_lastCurrent = Running(_beforeLast);
     }
 }

@@ -143,5 +143,6 @@ public class CameraTests : EngineTest
             MakeCamera(new Vector3(0, 0, 20), 0, 0);
             Assert.True(renderer.isVisible);
         }
+        Assert.Same(Host.Runtime, EngineRuntime.Current);
     }
 }
