@@ -41,9 +41,14 @@ internal sealed class GpuMaterial
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
-    readonly List<GpuMesh> _meshes = new();
-    readonly List<GpuTexture> _textures = new();
-    readonly List<GpuMaterial> _materials = new();
+    // Each GPU object with its engine asset held weakly: once the asset is gone (its scene ended and nothing holds
+    // it), ReleaseUnused frees the GPU side, so worlds built again and again do not pile up buffers.
+    readonly List<(WeakReference<EMesh> Asset, GpuMesh Gpu)> _meshes = new();
+    readonly List<(WeakReference<ETexture> Asset, GpuTexture Gpu)> _textures = new();
+    readonly List<(WeakReference<EMaterial> Asset, GpuMaterial Gpu)> _materials = new();
+
+    /// <summary>Meshes, textures and materials held on the GPU.</summary>
+    public int Count => _meshes.Count + _textures.Count + _materials.Count;
 
     public GpuResources(Shader lit, Shader instanced)
     {
@@ -60,7 +65,7 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             gpu = new GpuMesh();
             mesh.RendererData = gpu;
-            _meshes.Add(gpu);
+            _meshes.Add((new WeakReference<EMesh>(mesh), gpu));
         }
         if (gpu.Geometry != mesh.GeometryVersion) Build(mesh, gpu);
         else if (gpu.Uv != mesh.UvVersion) UpdateUv(mesh, gpu);
@@ -145,7 +150,7 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             gpu = new GpuTexture();
             texture.RendererData = gpu;
-            _textures.Add(gpu);
+            _textures.Add((new WeakReference<ETexture>(texture), gpu));
         }
         // A texture that failed to upload is tried again only when its pixels change.
         if (gpu.Version != texture.Version)
@@ -210,7 +215,7 @@ internal sealed unsafe class GpuResources : IDisposable
             gpu.Instanced = gpu.Lit;
             gpu.Instanced.Shader = InstancedShader;
             material.RendererData = gpu;
-            _materials.Add(gpu);
+            _materials.Add((new WeakReference<EMaterial>(material), gpu));
         }
         var c = material.color;
         gpu.Lit.Maps[0].Color = new Raylib_cs.Color(c.R, c.G, c.B, c.A);
@@ -219,14 +224,52 @@ internal sealed unsafe class GpuResources : IDisposable
         return gpu;
     }
 
+    /// <summary>Frees the GPU side of every asset that is gone; allocates nothing.</summary>
+    public void ReleaseUnused()
+    {
+        var kept = 0;
+        for (var i = 0; i < _meshes.Count; i++)
+        {
+            if (_meshes[i].Asset.TryGetTarget(out _)) _meshes[kept++] = _meshes[i];
+            else Free(_meshes[i].Gpu);
+        }
+        _meshes.RemoveRange(kept, _meshes.Count - kept);
+        kept = 0;
+        for (var i = 0; i < _textures.Count; i++)
+        {
+            if (_textures[i].Asset.TryGetTarget(out _)) _textures[kept++] = _textures[i];
+            else Free(_textures[i].Gpu);
+        }
+        _textures.RemoveRange(kept, _textures.Count - kept);
+        kept = 0;
+        for (var i = 0; i < _materials.Count; i++)
+        {
+            if (_materials[i].Asset.TryGetTarget(out _)) _materials[kept++] = _materials[i];
+            else Free(_materials[i].Gpu);
+        }
+        _materials.RemoveRange(kept, _materials.Count - kept);
+    }
+
+    static void Free(GpuMesh m)
+    {
+        if (m.Mesh.VaoId != 0) R.UnloadMesh(m.Mesh);
+        m.Mesh = default;
+    }
+
+    static void Free(GpuTexture t)
+    {
+        if (t.Texture.Id != 0) R.UnloadTexture(t.Texture);
+        t.Texture = default;
+    }
+
+    // The shaders belong to the renderer; only the maps of each material are freed here.
+    static void Free(GpuMaterial m) => R.MemFree(m.Lit.Maps);
+
     public void Dispose()
     {
-        foreach (var m in _meshes)
-            if (m.Mesh.VaoId != 0) R.UnloadMesh(m.Mesh);
-        foreach (var t in _textures)
-            if (t.Texture.Id != 0) R.UnloadTexture(t.Texture);
-        // The shaders belong to the renderer; only the maps of each material are freed here.
-        foreach (var m in _materials) R.MemFree(m.Lit.Maps);
+        foreach (var (_, m) in _meshes) Free(m);
+        foreach (var (_, t) in _textures) Free(t);
+        foreach (var (_, m) in _materials) Free(m);
         _meshes.Clear();
         _textures.Clear();
         _materials.Clear();

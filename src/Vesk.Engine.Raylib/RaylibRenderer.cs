@@ -26,6 +26,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private FontSet? _defaultFonts;
     private bool _defaultFontsTried;
 
+    private const int ReleaseEveryFrames = 120;
+    private int _frames;
     private GpuResources? _gpu;
     private int _lightDirLoc, _lightColorLoc, _ambientLoc, _instLightDirLoc, _instLightColorLoc, _instAmbientLoc;
     private bool _in3D;
@@ -47,8 +49,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>True once a capture was written; false if the image could not be saved.</summary>
     public bool CaptureWritten { get; private set; }
 
+    /// <summary>Meshes, textures and materials this renderer holds on the GPU (a diagnostic).</summary>
+    public int GpuObjectCount => _gpu?.Count ?? 0;
+
     public void BeginFrame(Color clear)
     {
+        // Now and then, before anything of this frame is queued, the GPU side of assets that are gone is freed.
+        if (++_frames % ReleaseEveryFrames == 0) _gpu?.ReleaseUnused();
         R.BeginDrawing();
         R.ClearBackground(ToRaylib(clear));
         _flushedThisFrame = false;

@@ -20,6 +20,23 @@ public class HeadlessHostTests
         Assert.False(Directory.Exists(folder));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_host_made_and_ended_inside_another_gives_the_world_back(bool endedAfterTheOuterRan)
+    {
+        using var outer = new HeadlessHost();
+        var inner = new HeadlessHost();
+        new GameObject("Inner");
+        if (endedAfterTheOuterRan) outer.Step();
+        inner.Dispose();
+
+        Assert.Same(outer.Runtime, EngineRuntime.Current);
+        new GameObject("Outer");
+        Assert.NotNull(GameObject.Find("Outer"));
+        Assert.Null(GameObject.Find("Inner"));
+    }
+
     [Fact]
     public void RunUntil_stops_as_soon_as_the_condition_holds_or_gives_up()
     {

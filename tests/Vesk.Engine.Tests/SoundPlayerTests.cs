@@ -59,6 +59,80 @@ public sealed class SoundPlayerTests : AudioTest
         Assert.True(one.isPlaying);
     }
 
+    public enum Before { Nothing, ItsClip, AOneShot, ItsClipFadedOutByAHandover }
+
+    [Theory]
+    [InlineData(Before.Nothing)]
+    [InlineData(Before.ItsClip)]
+    [InlineData(Before.AOneShot)]
+    [InlineData(Before.ItsClipFadedOutByAHandover)]
+    public void Music_handed_over_sounds_once_whatever_the_source_played_before(Before before)
+    {
+        var one = Music("One", 1f);
+        var shot = ClipBytes.Clip("Sound/Shot", 0.5);
+        switch (before)
+        {
+            case Before.ItsClip: one.loop = true; one.Play(); break;
+            case Before.AOneShot: Player.PlaySound(one, shot); break;
+            case Before.ItsClipFadedOutByAHandover:
+                Player.PlayLoopingMusic(one, 1f, 0f);
+                Player.PlayLoopingMusic(Music("Two"), 1f, 0.25f);
+                Host.Step(3);
+                Player.PlaySound(one, shot);
+                break;
+        }
+        Host.Step();
+        Device.ClearJournal();
+
+        Player.PlayLoopingMusic(one, 1f, 0f);
+        Host.Step(8);
+
+        Assert.True(one.isPlaying);
+        Assert.Equal(before == Before.ItsClip ? 0 : 1, Events().Count(e => e == "One start Sound/One"));
+        Assert.DoesNotContain("One stop Sound/One", Events());
+    }
+
+    public enum Later { PlaySound, PlayMusic, Play }
+
+    [Theory]
+    [InlineData(Later.PlaySound)]
+    [InlineData(Later.PlayMusic)]
+    [InlineData(Later.Play)]
+    public void A_source_the_player_faded_out_and_stopped_plays_later_sounds_at_its_own_volume(Later later)
+    {
+        var one = Music("One", 0.8f);
+        Player.PlayLoopingMusic(one, 1f, 0f);
+        Player.PlayLoopingMusic(Music("Two"), 1f, 0.25f);
+        Host.Step(3);
+        Assert.False(one.isPlaying);
+        Device.ClearJournal();
+
+        var shot = ClipBytes.Clip("Sound/Shot", 0.5);
+        switch (later)
+        {
+            case Later.PlaySound: Player.PlaySound(one, shot); break;
+            case Later.PlayMusic: Player.PlayMusic(one, shot); break;
+            case Later.Play: one.loop = false; one.Play(); break;
+        }
+
+        Assert.Equal(new[] { "0.8" }, Volumes(Device.Journal, "One"));
+    }
+
+    [Fact]
+    public void A_copy_of_a_source_in_a_fade_plays_at_its_own_volume()
+    {
+        var one = Music("One", 0.8f);
+        Player.PlayLoopingMusic(one, 1f, 1f);
+        Host.Step(2);
+
+        var copy = Object.Instantiate(one);
+        copy.gameObject.Name = "Copy";
+        copy.Play();
+
+        Assert.Equal(new[] { "0.8" }, Volumes(Device.Journal, "Copy"));
+        Assert.DoesNotContain(copy, Player.Tracking(SoundPlayer.Kind.LoopingMusic));
+    }
+
     [Fact]
     public void Mutes_reach_their_tracked_set_only_and_skip_sources_that_are_gone()
     {

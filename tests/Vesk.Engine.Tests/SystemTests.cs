@@ -43,7 +43,17 @@ public sealed class MemberScript : ScriptBehaviour
     static Registry Registry => EngineRuntime.Current!.GetSystem<Registry>()!;
 
     protected override void OnEnable() => Journal.Add(Name + ".OnEnable");
-    protected override void OnDisable() => Journal.Add(Name + ".OnDisable");
+    /// <summary>Runs once, after the next OnDisable is written.</summary>
+    public Action<MemberScript>? AfterDisable;
+
+    protected override void OnDisable()
+    {
+        Journal.Add(Name + ".OnDisable");
+        var after = AfterDisable;
+        AfterDisable = null;
+        after?.Invoke(this);
+    }
+
     protected override void OnDestroy() => Journal.Add(Name + ".OnDestroy");
     protected internal override void OnEngineEnable() => Registry.Join(this);
     protected internal override void OnEngineDisable() => Registry.Leave(this);
@@ -148,6 +158,20 @@ public class ComponentLifecycleTests : EngineTest
             Journal.Mark();
             Object.DestroyImmediate(s.gameObject);
         },
+        ["a script enables itself again in its OnDisable"] = _ =>
+        {
+            var s = Make("S").AddComponent<MemberScript>();
+            s.AfterDisable = self => self.enabled = true;
+            Journal.Mark();
+            s.enabled = false;
+        },
+        ["a script activates its object again in its OnDisable"] = _ =>
+        {
+            var s = Make("S").AddComponent<MemberScript>();
+            s.AfterDisable = self => self.gameObject.SetActive(true);
+            Journal.Mark();
+            s.gameObject.SetActive(false);
+        },
     };
 
     [Theory]
@@ -164,12 +188,17 @@ public class ComponentLifecycleTests : EngineTest
     [InlineData("a scene object becomes a template", "join M | leave M | join M(Clone)")]
     [InlineData("a script's hooks follow its own callbacks",
         "S.OnEnable join S | S.OnDisable leave S | S.OnEnable join S | S.OnDisable leave S S.OnDestroy")]
+    [InlineData("a script enables itself again in its OnDisable", "S.OnEnable join S | S.OnDisable S.OnEnable")]
+    [InlineData("a script activates its object again in its OnDisable", "S.OnEnable join S | S.OnDisable S.OnEnable")]
     public void The_registering_system_sees_every_change_once_and_in_order(string scenario, string expected)
     {
         Scenarios[scenario](Host);
         Assert.Equal(expected, Journal.Text);
         foreach (var member in _registry.Members)
             Assert.True(member.Alive() && member.gameObject.activeInHierarchy && member is not Behaviour { enabled: false }, member.Name);
+        // And the other way round: whatever is live and enabled belongs.
+        foreach (var live in Object.FindObjectsOfType<Behaviour>())
+            if (live is Member or MemberScript && live.isActiveAndEnabled) Assert.Contains(live, _registry.Members);
     }
 }
 

@@ -1,12 +1,18 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.CompilerServices;
 using Vesk.Engine;
+using Vesk.Engine.Raylib;
+using Vesk.Engine.Rendering;
 
 namespace Vesk.Tests;
 
 /// <summary>
 /// The test assembly run as a program: <c>dotnet Vesk.Tests.dll prefs-writer FOLDER NAME SECONDS</c> saves
-/// preferences over and over, as a copy of the game would, and prints its last save.
+/// preferences over and over, as a copy of the game would, and prints its last save; <c>gpu-worlds COUNT</c> builds
+/// and leaves a scene with its own mesh, texture and material COUNT times in a window and prints what the renderer
+/// still holds on the GPU once they are gone.
 /// </summary>
 public static class ChildProcess
 {
@@ -16,8 +22,56 @@ public static class ChildProcess
     {
         if (args.Length == 4 && args[0] == "prefs-writer")
             return WritePreferences(args[1], args[2], double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
-        Console.Error.WriteLine("usage: Vesk.Tests prefs-writer FOLDER NAME SECONDS");
+        if (args.Length == 2 && args[0] == "gpu-worlds")
+            return BuildWorlds(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+        Console.Error.WriteLine("usage: Vesk.Tests prefs-writer FOLDER NAME SECONDS | gpu-worlds COUNT");
         return 2;
+    }
+
+    private static int BuildWorlds(int worlds)
+    {
+        using var window = WindowHost.Open(320, 240, "Vesk gpu worlds");
+        if (window == null)
+            return 3;
+        using var runtime = new EngineRuntime(new ManualClock(), window.Renderer, null);
+        var clock = (ManualClock)runtime.Clock;
+        void Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                clock.Advance(1.0 / 60.0);
+                runtime.RunFrame();
+            }
+        }
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.transform.position = new Vector3(0, 0, -5);
+        Engine.Object.DontDestroyOnLoad(camera);
+        runtime.RegisterScene("World", BuildWorld);
+        runtime.RegisterScene("Empty", () => { });
+        var most = 0;
+        for (var w = 0; w < worlds; w++)
+        {
+            runtime.LoadScene("World");
+            Frames(2);
+            most = Math.Max(most, window.Renderer.GpuObjectCount);
+        }
+        runtime.LoadScene("Empty");
+        Frames(1);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Frames(240);
+        Console.WriteLine($"gpu objects: {window.Renderer.GpuObjectCount} at the end, {most} at most");
+        return 0;
+    }
+
+    // Apart, so nothing of a world stays reachable from the caller's frame.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void BuildWorld()
+    {
+        var box = new GameObject("Box");
+        box.AddComponent<MeshFilter>().sharedMesh = ProceduralMesh.Box(Vector3.One);
+        box.AddComponent<MeshRenderer>().sharedMaterial = new Material { name = "Box", mainTexture = new Texture2D(4, 4) };
     }
 
     /// <summary>A save's bytes: the writer's name, its save count, then a length that varies with the count, so a partial file cannot pass as whole.</summary>

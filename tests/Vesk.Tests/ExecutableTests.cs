@@ -51,23 +51,39 @@ public class ExecutableTests : IDisposable
     [SkippableFact]
     public void WindowDrawsFirstScene()
     {
-        string? wrapper = null;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            wrapper = FindOnPath("xvfb-run");
-            if (wrapper == null)
-            {
-                const string reason = "no display: DISPLAY is unset and xvfb-run is not installed";
-                Console.Error.WriteLine($"window smoke test skipped: {reason}");
-                Skip.If(true, reason);
-            }
-        }
+        var wrapper = WindowWrapper();
         var shot = Path.Combine(_dir, "shot.png");
         var (code, _, err) = Run(wrapper, null, "--frames", "30", "--screenshot", shot, "--data-dir", _dir);
         Assert.True(code == 0, $"exit {code}, stderr:\n{err}");
         var image = PngImage.Read(File.ReadAllBytes(shot));
         Assert.True(image.Width >= 640 && image.Height >= 360, $"{image.Width}x{image.Height}");
         Assert.True(image.DistinctColours() > 1, "the screenshot is one colour");
+    }
+
+    [SkippableFact]
+    public void Worlds_built_and_left_again_and_again_free_their_gpu_objects()
+    {
+        var wrapper = WindowWrapper();
+        using var child = new ChildRun("Vesk.Tests.dll", ["gpu-worlds", "12"], wrapper);
+        var (code, output, err) = child.Finish();
+        Assert.True(code == 0, $"exit {code}, stderr:\n{err}");
+        // Each world holds a mesh, a texture and a material while it lasts; none of them once all are gone.
+        Assert.Contains("gpu objects: 0 at the end", output);
+    }
+
+    // The display a window test runs on: the session's, else a virtual one through xvfb-run; skipped without either.
+    private static string? WindowWrapper()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return null;
+        var wrapper = FindOnPath("xvfb-run");
+        if (wrapper == null)
+        {
+            const string reason = "no display: DISPLAY is unset and xvfb-run is not installed";
+            Console.Error.WriteLine($"window test skipped: {reason}");
+            Skip.If(true, reason);
+        }
+        return wrapper;
     }
 
     private static (int Code, string Out, string Err) Run(string? wrapper, Dictionary<string, string>? env, params string[] args)

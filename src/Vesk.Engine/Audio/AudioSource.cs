@@ -66,6 +66,9 @@ public sealed class AudioSource : Behaviour
 
     public bool isPlaying => _system != null && _system.IsPlaying(this);
 
+    /// <summary>Whether the source's own clip (from <see cref="Play"/>) sounds, one-shots aside.</summary>
+    internal bool ClipPlaying => _main != null && _system != null && _system.IsSounding(_main);
+
     /// <summary>Plays the clip from its start (restarting it when it already plays); one-shots go on.</summary>
     public void Play()
     {
@@ -106,5 +109,7 @@ public sealed class AudioSource : Behaviour
         _system = null;
         _registryIndex = -1;
         _main = null;
+        // The sound player's scale and fade belong to the source it tracks; the copy is not tracked.
+        _gain = 1f;
     }
 }

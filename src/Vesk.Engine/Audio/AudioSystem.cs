@@ -126,6 +126,8 @@ public sealed class AudioSystem : EngineSystem
             if (v.Active && v.Source == source) StopVoice(v, ranOut: false);
     }
 
+    internal bool IsSounding(AudioVoice voice) => voice.Active && Device.IsSounding(voice, Now);
+
     internal bool IsPlaying(AudioSource source)
     {
         var now = Now;

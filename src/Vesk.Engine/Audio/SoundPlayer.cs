@@ -49,7 +49,7 @@ public sealed class SoundPlayer
 
     /// <summary>
     /// Loops the source's clip as the music, fading it in while every other looping music fades out and then stops.
-    /// A source that already plays is adopted as it is, never started a second time.
+    /// A source whose own clip already plays is adopted as it is, never started a second time.
     /// </summary>
     public void PlayLoopingMusic(AudioSource? source, float volumeScale = 1f, float fadeSeconds = 1f, bool keepAcrossScenes = false)
     {
@@ -62,7 +62,7 @@ public sealed class SoundPlayer
             if (!t.Source.Alive()) { _tracked.RemoveAt(i); continue; }
             if (!(fadeSeconds > 0f))
             {
-                t.Source.Stop();
+                Release(t.Source);
                 _tracked.RemoveAt(i);
                 continue;
             }
@@ -83,7 +83,7 @@ public sealed class SoundPlayer
         {
             var t = _tracked[i];
             if (t.Kind != Kind.LoopingMusic || !t.Source.Alive() || t.Source.clip != clip) continue;
-            t.Source.Stop();
+            Release(t.Source);
             _tracked.RemoveAt(i);
         }
     }
@@ -116,7 +116,8 @@ public sealed class SoundPlayer
         var fade = fadeSeconds > 0f;
         if (keepAcrossScenes) Object.DontDestroyOnLoad(source.gameObject);
         source.loop = true;
-        if (!source.isPlaying)
+        // Adopted only when its own clip plays: a one-shot sounding on it must not keep the music from starting.
+        if (!source.ClipPlaying)
         {
             source.Gain = fade ? 0f : scale;
             source.Play();
@@ -136,6 +137,14 @@ public sealed class SoundPlayer
         if (at >= 0) _tracked[at] = entry;
         else _tracked.Add(entry);
         return true;
+    }
+
+    // Stops a source the player let go of and drops the player's scale and fade from it, so a sound started on it
+    // later plays at the source's own volume rather than at the faded-out zero.
+    static void Release(AudioSource source)
+    {
+        source.Stop();
+        source.Gain = 1f;
     }
 
     int IndexOf(AudioSource source, Kind kind)
@@ -162,7 +171,7 @@ public sealed class SoundPlayer
                     t.Fading = false;
                     if (t.StopAtEnd)
                     {
-                        t.Source.Stop();
+                        Release(t.Source);
                         continue;
                     }
                 }

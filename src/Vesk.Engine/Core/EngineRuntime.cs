@@ -25,6 +25,9 @@ public sealed class EngineRuntime : IDisposable
     internal readonly InputFrame InputState = new();
 
     readonly Dictionary<Type, object> _services = new();
+    // What was current (on this flow, and last made) when this one was made: a runtime made and disposed while
+    // another runs (a test's second world, say) hands the static entry points back. Weak, so no world is kept alive.
+    readonly WeakReference<EngineRuntime?> _beforeOnFlow, _beforeLast;
     bool _quitRequested;
     bool _disposed;
 
@@ -41,6 +44,8 @@ public sealed class EngineRuntime : IDisposable
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
         Templates = new TemplateRegistry(this);
+        _beforeOnFlow = new WeakReference<EngineRuntime?>(s_flowCurrent.Value);
+        _beforeLast = new WeakReference<EngineRuntime?>(s_lastCurrent);
         MakeCurrent();
     }
 
@@ -49,6 +54,9 @@ public sealed class EngineRuntime : IDisposable
 
     internal static EngineRuntime Require() =>
         Current ?? throw new InvalidOperationException("No engine runtime is running; create an EngineRuntime (or a host) first.");
+
+    static EngineRuntime? Running(WeakReference<EngineRuntime?> runtime) =>
+        runtime.TryGetTarget(out var r) && r is { _disposed: false } ? r : null;
 
     /// <summary>Points the static entry points at this runtime.</summary>
     public void MakeCurrent()
@@ -266,7 +274,7 @@ public sealed class EngineRuntime : IDisposable
         Systems.RemoveAll();
         _services.Clear();
         InputState.ReleaseAll();
-        if (s_flowCurrent.Value == this) s_flowCurrent.Value = null;
-        if (s_lastCurrent == this) s_lastCurrent = null;
+        if (s_flowCurrent.Value == this) s_flowCurrent.Value = Running(_beforeOnFlow);
+        if (s_lastCurrent == this) s_lastCurrent = Running(_beforeLast);
     }
 }

@@ -57,10 +57,29 @@ internal static class MessageSender
     static bool Accepts(Type parameter, object? value) =>
         value == null ? !parameter.IsValueType || Nullable.GetUnderlyingType(parameter) != null : parameter.IsInstanceOfType(value);
 
+    // Snapshots of an object's components, pooled (a handler may send messages of its own).
+    [ThreadStatic] static Stack<List<Component>>? t_pool;
+
     internal static void Send(GameObject go, string methodName, object? value, bool hasValue)
     {
         if (!go.Alive() || string.IsNullOrEmpty(methodName)) return;
-        var components = go._components;
+        // Handlers may add or destroy components: the message goes to those present when it was sent, each once.
+        var pool = t_pool ??= new Stack<List<Component>>();
+        var components = pool.Count > 0 ? pool.Pop() : new List<Component>();
+        components.AddRange(go._components);
+        try
+        {
+            Deliver(components, methodName, value, hasValue);
+        }
+        finally
+        {
+            components.Clear();
+            pool.Push(components);
+        }
+    }
+
+    static void Deliver(List<Component> components, string methodName, object? value, bool hasValue)
+    {
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];

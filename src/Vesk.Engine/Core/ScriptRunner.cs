@@ -83,7 +83,8 @@ internal sealed class ScriptRunner(EngineRuntime runtime)
         {
             s._enabledCalled = false;
             try { s.RunOnDisable(); } catch (Exception e) { EngineRuntime.Failed(s, "OnDisable", e); }
-            SetLive(s, false);
+            // OnDisable may have switched the script back on (enabled again, or its object reactivated); it then stays joined.
+            if (!s._enabledCalled) SetLive(s, false);
         }
         if (!active && hierarchyChanged) runtime.Routines.StopAll(s);
     }

@@ -41,8 +41,9 @@ public sealed class Camera : Behaviour
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
     public static Camera? main => RenderSystem.Peek()?.MainCamera;
 
-    public int pixelWidth => Math.Max(1, Screen.width);
-    public int pixelHeight => Math.Max(1, Screen.height);
+    // The surface of the camera's own world, whichever world is current.
+    public int pixelWidth => Math.Max(1, gameObject._runtime.Renderer.Width);
+    public int pixelHeight => Math.Max(1, gameObject._runtime.Renderer.Height);
     public float aspect => pixelWidth / (float)pixelHeight;
 
     /// <summary>World to camera space (rotation and translation of the object; scale is ignored).</summary>

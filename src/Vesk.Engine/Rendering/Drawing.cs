@@ -47,9 +47,9 @@ public sealed class TextLabel : DrawComponent
         if (!string.IsNullOrEmpty(Text)) renderer.DrawText(Fonts, Text, Position.X, Position.Y, Size, Color);
     }
 
-    /// <summary>The size of the text as the current renderer draws it.</summary>
+    /// <summary>The size of the text as its world's renderer draws it.</summary>
     public Vector2 Measure() =>
-        string.IsNullOrEmpty(Text) ? Vector2.Zero : (EngineRuntime.Current?.Renderer.MeasureText(Fonts, Text, Size) ?? TextMetrics.MeasureFixed(Text, Size));
+        string.IsNullOrEmpty(Text) ? Vector2.Zero : gameObject._runtime.Renderer.MeasureText(Fonts, Text, Size);
 }
 
 /// <summary>

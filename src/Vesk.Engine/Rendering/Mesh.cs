@@ -17,6 +17,9 @@ public sealed class Mesh
     int[] _triangles = Array.Empty<int>();
 
     public string name = "";
+
+    /// <summary>The box around the vertices, in the mesh's own space: recalculated whenever the triangles are set
+    /// (so a mesh built at run time is culled where it lies), or by <see cref="RecalculateBounds"/>.</summary>
     public Bounds bounds;
 
     /// <summary>Changes whenever positions, normals, colours or indices change.</summary>
@@ -72,6 +75,7 @@ public sealed class Mesh
                 if ((uint)next[i] >= (uint)_vertices.Length) throw new ArgumentOutOfRangeException(nameof(value), next[i], "An index points past the vertices.");
             _triangles = next;
             GeometryVersion++;
+            RecalculateBounds();
         }
     }
 

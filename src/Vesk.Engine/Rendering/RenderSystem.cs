@@ -77,10 +77,11 @@ public sealed class RenderSystem : EngineSystem
         var go = c.gameObject;
         if (!_clips.TryGetValue(go, out var current) || current != c) return;
         _clips.Remove(go);
-        // Another live region on the same object takes over.
+        // Another live region on the same object takes over; one that already left (its object is being destroyed,
+        // say) must not, or the dead object would stay listed.
         var components = go._components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is ClipRegion other && other != c && other.isActiveAndEnabled) { _clips[go] = other; break; }
+            if (components[i] is ClipRegion other && other != c && other._engineLive && other.isActiveAndEnabled) { _clips[go] = other; break; }
     }
 
     /// <summary>The intersection of the live clip regions on the object and its ancestors; false when there are none.</summary>

@@ -18,7 +18,7 @@ public abstract class Renderer : Behaviour
         set { _shared = value; _ownsMaterial = false; }
     }
 
-    /// <summary>This renderer's own material, copied from the shared one on first use.</summary>
+    /// <summary>This renderer's own material, copied from the shared one on first use (also after one was put here).</summary>
     public Material material
     {
         get
@@ -30,7 +30,13 @@ public abstract class Renderer : Behaviour
             }
             return _shared!;
         }
-        set { _shared = value; _ownsMaterial = value != null; }
+        // What is put here may be shared (a loaded material is one instance per path): it is copied on the next read,
+        // unless it is this renderer's own copy already.
+        set
+        {
+            _ownsMaterial = _ownsMaterial && ReferenceEquals(value, _shared);
+            _shared = value;
+        }
     }
 
     /// <summary>The mesh this renderer draws, or null.</summary>
@@ -47,8 +53,8 @@ public abstract class Renderer : Behaviour
         }
     }
 
-    /// <summary>True when some enabled camera's view holds part of the bounds.</summary>
-    public bool isVisible => RenderSystem.Peek()?.IsVisibleToAnyCamera(this) ?? false;
+    /// <summary>True when some enabled camera of its own world holds part of the bounds in its view.</summary>
+    public bool isVisible => gameObject._runtime.GetSystem<RenderSystem>()?.IsVisibleToAnyCamera(this) ?? false;
 
     internal override void ResetAfterClone()
     {

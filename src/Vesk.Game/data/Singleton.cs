@@ -8,20 +8,43 @@ using Vesk.Engine;
 /// </summary>
 public class Singleton<T> : ScriptBehaviour where T : Singleton<T>
 {
-    protected static T? _mInstance;
+    // The instance lives with its runtime, so a second runtime (tests make several, some at once) never gets the
+    // first one's instance; _mInstance reads and sets the current runtime's slot.
+    sealed class Slot
+    {
+        public T? Instance;
+    }
+
+    protected static T? _mInstance
+    {
+        get => SlotOf(EngineRuntime.Current)?.Instance;
+        set
+        {
+            if (SlotOf(EngineRuntime.Current, make: true) is { } slot) slot.Instance = value;
+        }
+    }
+
+    static Slot? SlotOf(EngineRuntime? runtime, bool make = false)
+    {
+        if (runtime == null) return null;
+        var slot = runtime.GetService<Slot>();
+        if (slot == null && make) runtime.SetService(slot = new Slot());
+        return slot;
+    }
 
     public static Singleton<T>? mInstance
     {
         get
         {
-            if (_mInstance.Alive()) return _mInstance;
+            var current = _mInstance;
+            if (current.Alive()) return current;
             var name = typeof(T).Name;
             var found = FindObjectsOfType<T>();
             if (found.Length == 1)
             {
                 _mInstance = found[0];
-                _mInstance.gameObject.Name = name;
-                return _mInstance;
+                found[0].gameObject.Name = name;
+                return found[0];
             }
             if (found.Length > 1)
             {

@@ -74,6 +74,12 @@ public class CameraTests : EngineTest
         var ray = camera.ScreenPointToRay(new Vector3(640, 360, 0));
         Assert.Equal(Vector3.UnitZ, ray.direction);
         Assert.Equal(3 + camera.nearClipPlane, ray.origin.Z, 4);
+
+        // Another world's surface, current for a while, is not this camera's.
+        using var other = new HeadlessHost(renderer: new NullRenderer(100, 400));
+        Assert.Equal((100, 400), (Screen.width, Screen.height));
+        Assert.Equal((1280, 720), (camera.pixelWidth, camera.pixelHeight));
+        Assert.Equal(16f / 9f, camera.aspect, 5);
     }
 
     [Theory]
@@ -129,5 +135,14 @@ public class CameraTests : EngineTest
         box.transform.position = new Vector3(0, 0, 10);
         camera.enabled = false;
         Assert.False(renderer.isVisible);
+
+        // Its own world's cameras count, whichever world is current.
+        camera.enabled = true;
+        using (var other = new HeadlessHost())
+        {
+            MakeCamera(new Vector3(0, 0, 20), 0, 0);
+            Assert.True(renderer.isVisible);
+        }
+        Assert.Same(Host.Runtime, EngineRuntime.Current);
     }
 }

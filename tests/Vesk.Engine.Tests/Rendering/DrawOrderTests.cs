@@ -49,6 +49,55 @@ public class DrawOrderTests : EngineTest
         Assert.Equal("camera Cam | " + string.Join(" | ", expected.Split(' ').Select(n => "mesh " + n)), _recorder.Text);
     }
 
+    // A flat strip of quads from x0 to x1 at depth z, built as a ground is: corners, quad indices, no bounds asked for.
+    static void Strip(Mesh mesh, float x0, float x1, float z, bool quads)
+    {
+        var cells = (int)((x1 - x0) / 4);
+        var v = new Vector3[cells * 4];
+        for (var c = 0; c < cells; c++)
+        {
+            var x = x0 + c * 4;
+            (v[4 * c], v[4 * c + 1], v[4 * c + 2], v[4 * c + 3]) = (new(x, 0, z), new(x, 0, z + 4), new(x + 4, 0, z + 4), new(x + 4, 0, z));
+        }
+        mesh.vertices = v;
+        var quadIndices = Enumerable.Range(0, v.Length).ToArray();
+        if (quads) mesh.SetIndices(quadIndices, MeshTopology.Quads);
+        else mesh.triangles = Enumerable.Range(0, cells).SelectMany(c => new[] { 4 * c, 4 * c + 1, 4 * c + 2, 4 * c, 4 * c + 2, 4 * c + 3 }).ToArray();
+    }
+
+    public enum Build { Triangles, Quads, RebuiltLonger }
+
+    [Theory]
+    [InlineData(Build.Triangles)]
+    [InlineData(Build.Quads)]
+    [InlineData(Build.RebuiltLonger)]
+    public void A_mesh_built_at_run_time_is_culled_by_where_its_vertices_are(Build build)
+    {
+        var camera = MakeCamera("Cam");
+        camera.transform.position = new Vector3(300, 10, 0);
+        var mesh = new Mesh();
+        if (build == Build.RebuiltLonger)
+        {
+            Strip(mesh, 300, 340, 20, quads: true);
+            var ground = Make("ground");
+            ground.AddComponent<MeshFilter>().sharedMesh = mesh;
+            ground.AddComponent<MeshRenderer>().sharedMaterial = new Material { name = "ground" };
+            Host.Step();
+            // Now the strip reaches further than the view; the camera turns to its far end.
+            Strip(mesh, 300, 900, 20, quads: true);
+            camera.transform.position = new Vector3(800, 10, 0);
+        }
+        else
+        {
+            Strip(mesh, 280, 320, 20, quads: build == Build.Quads);
+            var ground = Make("ground");
+            ground.AddComponent<MeshFilter>().sharedMesh = mesh;
+            ground.AddComponent<MeshRenderer>().sharedMaterial = new Material { name = "ground" };
+        }
+        Host.Step();
+        Assert.Equal("camera Cam | mesh ground", _recorder.Text);
+    }
+
     [Fact]
     public void Cameras_draw_by_depth_and_each_draws_only_its_layers_and_what_it_sees()
     {

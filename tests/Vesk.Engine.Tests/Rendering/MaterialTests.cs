@@ -36,6 +36,29 @@ public class MaterialTests : EngineTest
         Assert.Equal(Color.White, hit.material.color);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_loaded_material_put_on_units_is_never_tinted_through_one_of_them(bool throughMaterial)
+    {
+        Resources.RegisterText("Test/Mat/Bug", "color 255 255 255");
+        var loaded = Material.Load("Test/Mat/Bug")!;
+        var hit = Unit("Hit", new Material());
+        var other = Unit("Other", new Material());
+        foreach (var unit in new[] { hit, other })
+        {
+            if (throughMaterial) unit.material = loaded;
+            else unit.sharedMaterial = loaded;
+        }
+
+        hit.material.color = Color.Red;
+
+        Assert.Equal(Color.White, loaded.color);
+        Assert.Equal(Color.White, other.material.color);
+        Assert.Equal(Color.Red, hit.material.color);
+        Assert.Same(loaded, Material.Load("Test/Mat/Bug"));
+    }
+
     [Fact]
     public void A_copy_of_an_object_shares_the_material_until_it_writes()
     {

@@ -22,6 +22,26 @@ public class TextAndClipTests : EngineTest
         Assert.Equal(new Vector2(width, height), Host.Runtime.Renderer.MeasureText(null, TextMetrics.Codepoints(text), size));
     }
 
+    sealed class WideRenderer : IRenderer
+    {
+        public int Width => 100;
+        public int Height => 100;
+        public void BeginFrame(Color clear) { }
+        public void FillRect(float x, float y, float width, float height, Color color) { }
+        public void DrawText(string text, float x, float y, float size, Color color) { }
+        public void EndFrame() { }
+        public Vector2 MeasureText(FontSet? fonts, string text, float size) => new(1000, 1000);
+    }
+
+    [Fact]
+    public void A_label_measures_with_its_own_worlds_renderer_whichever_world_is_current()
+    {
+        var label = Make("L").AddComponent<TextLabel>();
+        (label.Text, label.Size) = ("AB", 20);
+        using var other = new HeadlessHost(renderer: new WideRenderer());
+        Assert.Equal(new Vector2(20, 20), label.Measure());
+    }
+
     [Fact]
     public void Codepoints_come_from_surrogate_pairs_and_lone_halves_read_as_replacement()
     {
@@ -97,6 +117,33 @@ public class TextAndClipTests : EngineTest
         Object.DestroyImmediate(box.GetComponents<ClipRegion>()[1]);
         Host.Step();
         Assert.Equal("text a", recorder.Text);
+    }
+
+    public enum Ending { DestroyNow, DestroyAtFrameEnd, SceneLoad, Deactivate }
+
+    [Theory]
+    [InlineData(Ending.DestroyNow)]
+    [InlineData(Ending.DestroyAtFrameEnd)]
+    [InlineData(Ending.SceneLoad)]
+    [InlineData(Ending.Deactivate)]
+    public void An_object_with_two_regions_is_no_longer_listed_once_it_ends(Ending ending)
+    {
+        Host.Runtime.RegisterScene("Next", () => { });
+        var box = Make("Box");
+        box.AddComponent<ClipRegion>().rect = new Rect(0, 0, 10, 10);
+        box.AddComponent<ClipRegion>().rect = new Rect(0, 0, 20, 20);
+        Host.Step();
+
+        switch (ending)
+        {
+            case Ending.DestroyNow: Object.DestroyImmediate(box); break;
+            case Ending.DestroyAtFrameEnd: Object.Destroy(box); break;
+            case Ending.SceneLoad: Host.Runtime.LoadScene("Next"); break;
+            case Ending.Deactivate: box.SetActive(false); break;
+        }
+        Host.Step();
+
+        Assert.False(RenderSystem.Of(Host.Runtime).TryGetClip(box, out _));
     }
 
     [Fact]

@@ -124,5 +124,25 @@ public sealed class SingletonTests : IDisposable
         Assert.NotNull(GameObject.Find(badge.Name));
     }
 
+    [Fact]
+    public void Each_runtime_has_its_own_instance_while_both_run()
+    {
+        var first = Keeper.Instance;
+        using (var other = new HeadlessHost())
+        {
+            var second = Keeper.Instance;
+            Assert.NotSame(first, second);
+            Assert.Same(second.gameObject, GameObject.Find("Keeper"));
+
+            _host.Runtime.MakeCurrent();
+            Assert.Same(first, Keeper.Instance);
+            other.Runtime.MakeCurrent();
+            Assert.Same(second, Keeper.Instance);
+        }
+        _host.Runtime.MakeCurrent();
+        Assert.Same(first, Keeper.Instance);
+        Assert.Equal(2, Keeper.Awakes);
+    }
+
     public void Dispose() => _host.Dispose();
 }
