@@ -64,7 +64,8 @@ public sealed class GameMapLoader : IGameSys
         lightObject = Templates.Instantiate(isNight ? nightLight : dayLight);
         if (lightObject == null) Log.Error("SetDayOrNight light null: " + (isNight ? nightLight : dayLight));
         var sky = Material.Load(isNight ? nightSky : daySky);
-        if (sky != null) RenderSettings.skybox = sky;
+        // A resource that is not a material leaves the stage without a sky.
+        RenderSettings.skybox = sky;
     }
 
     public void LoadTileMap(MapDataInfo mapData)
