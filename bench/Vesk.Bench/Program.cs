@@ -1,6 +1,6 @@
 namespace Vesk.Bench;
 
-/// <summary>Benchmarks, run by name: dotnet run -c Release --project bench/Vesk.Bench -- [frame|net|tables|sound|draw|ui|world|longplay]</summary>
+/// <summary>Benchmarks, run by name: dotnet run -c Release --project bench/Vesk.Bench -- [frame|net|tables|sound|draw|ui|world|longplay|stage]</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -16,9 +16,10 @@ public static class Program
         if (which is "ui" or "all") { failed |= UiBench.Run(args) != 0; ran = true; }
         if (which is "world" or "all") { WorldBench.Run(); ran = true; }
         if (which is "longplay" or "all") { failed |= !LongPlayBench.Run(); ran = true; }
+        if (which is "stage" or "all") { StageBench.Run(args); ran = true; }
         if (!ran)
         {
-            Console.Error.WriteLine("usage: Vesk.Bench [frame|net|tables|sound|draw|ui|world|longplay|all]");
+            Console.Error.WriteLine("usage: Vesk.Bench [frame|net|tables|sound|draw|ui|world|longplay|stage|all]");
             return 2;
         }
         return failed ? 1 : 0;

@@ -95,6 +95,7 @@ public static class GameHosts
         Diagnostics.EngineShowcase.Register();
         Diagnostics.UiShowcase.Register();
         Diagnostics.StageShowcase.Register();
+        Diagnostics.PlayShowcase.Register();
     }
 
     /// <summary>True when a scene of that name is registered (the game's and the diagnostic ones).</summary>

@@ -17,6 +17,7 @@ public class ExecutableTests : IDisposable
         { "--headless --frames", "", 2, "usage:" },
         { "--headless --frames 30 --scene EngineShowcase --data-dir {dir}", "", 0, "" },
         { "--headless --frames 30 --scene StageShowcase --data-dir {dir}", "", 0, "" },
+        { "--headless --frames 120 --scene PlayShowcase --data-dir {dir}", "", 0, "" },
         { "--headless --scene Nowhere", "", 2, "no scene is named \"Nowhere\"" },
         { "--headless --frames 99999999999", "", 2, "from 1 to 2147483647" },
         { "--frames 5 --screenshot {dir}/shot.jpg", "", 2, "ending in .png" },

@@ -1,7 +1,7 @@
 using Vesk.Engine;
 
 /// <summary>A unit's hit-point bar: keeps the shown fraction; drawing it comes with the in-game screen.</summary>
-public class GameUnitHud : ScriptBehaviour
+public partial class GameUnitHud : ScriptBehaviour
 {
     /// <summary>The fraction of hit points shown, 1 when full.</summary>
     public float hpValue = 1f;
