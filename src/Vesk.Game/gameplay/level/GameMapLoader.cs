@@ -97,68 +97,68 @@ public sealed class GameMapLoader : IGameSys
             switch (record.type)
             {
                 case TileMap.PLACE_OBJ_TYPE.ITEM:
-                {
-                    var path = TileMap.pathItemPrefab + record.prefabName;
-                    var item = Templates.Load(path) is { } template ? Object.Instantiate(template, record.position, template.transform.rotation) : null;
-                    if (item == null)
                     {
-                        Log.Error("LoadUnitlist item null: " + path);
+                        var path = TileMap.pathItemPrefab + record.prefabName;
+                        var item = Templates.Load(path) is { } template ? Object.Instantiate(template, record.position, template.transform.rotation) : null;
+                        if (item == null)
+                        {
+                            Log.Error("LoadUnitlist item null: " + path);
+                            break;
+                        }
+                        if (item.GetComponent<GameItem>() is { } gameItem) gameItem.itemId = record.id;
+                        var box = effects?.GetItemBoxEffect(record.id);
+                        if (box != null) Attach(box, item.transform);
                         break;
                     }
-                    if (item.GetComponent<GameItem>() is { } gameItem) gameItem.itemId = record.id;
-                    var box = effects?.GetItemBoxEffect(record.id);
-                    if (box != null) Attach(box, item.transform);
-                    break;
-                }
                 case TileMap.PLACE_OBJ_TYPE.SPAWN_SPOT:
-                {
-                    var path = TileMap.pathRegenPrefab + record.prefabName;
-                    var zone = Templates.Instantiate(path);
-                    if (zone == null)
                     {
-                        Log.Error("LoadUnitlist zone null: " + path);
+                        var path = TileMap.pathRegenPrefab + record.prefabName;
+                        var zone = Templates.Instantiate(path);
+                        if (zone == null)
+                        {
+                            Log.Error("LoadUnitlist zone null: " + path);
+                            break;
+                        }
+                        if (zone.GetComponent<UnitRegen>() is { } regen)
+                        {
+                            regen.regenInfo = record.regeninfo;
+                            regen.mapLoader = this;
+                        }
+                        if (zone.GetComponentInChildren<MeshRenderer>(true) is { } renderer) renderer.enabled = false;
+                        zone.transform.position = record.position;
+                        zone.transform.rotation = record.rotation;
+                        // As for units, (0, 0, 0) keeps the template's size: a zone of no size could never be entered.
+                        if (record.scale != Vector3.Zero) zone.transform.localScale = record.scale;
                         break;
                     }
-                    if (zone.GetComponent<UnitRegen>() is { } regen)
-                    {
-                        regen.regenInfo = record.regeninfo;
-                        regen.mapLoader = this;
-                    }
-                    if (zone.GetComponentInChildren<MeshRenderer>(true) is { } renderer) renderer.enabled = false;
-                    zone.transform.position = record.position;
-                    zone.transform.rotation = record.rotation;
-                    // As for units, (0, 0, 0) keeps the template's size: a zone of no size could never be entered.
-                    if (record.scale != Vector3.Zero) zone.transform.localScale = record.scale;
-                    break;
-                }
                 case TileMap.PLACE_OBJ_TYPE.UNIT:
-                {
-                    var boss = IsBoss(list.bossUnitIndexs, index);
-                    var holder = IsHaveFriend(list.haveFriendUnitIndexs, index);
-                    var unit = UnitLoad(record.prefabName, isArmy, holder, boss, record.position, record.rotation, record.scale);
-                    // A unit that cannot be made is skipped; the rest of the list is still placed.
-                    if (unit == null)
                     {
-                        Log.Error("LoadUnitlist obj null: " + record.prefabName);
+                        var boss = IsBoss(list.bossUnitIndexs, index);
+                        var holder = IsHaveFriend(list.haveFriendUnitIndexs, index);
+                        var unit = UnitLoad(record.prefabName, isArmy, holder, boss, record.position, record.rotation, record.scale);
+                        // A unit that cannot be made is skipped; the rest of the list is still placed.
+                        if (unit == null)
+                        {
+                            Log.Error("LoadUnitlist obj null: " + record.prefabName);
+                            break;
+                        }
+                        unit.Layer = UnitLayers.ENEMY_UNIT_LAYER;
+                        if (boss)
+                        {
+                            var stat = unit.GetComponent<UnitStat>()!;
+                            stat.SetBoss();
+                            if (level != null) level.bossUnit = unit;
+                            navi?.InsertBossUnit(unit);
+                            unit.GetComponent<UnitLife>()?.Init(stat.hp);
+                            unit.SetActive(false);
+                        }
+                        if (holder)
+                        {
+                            navi?.InsertFriendUnit(unit);
+                            holders++;
+                        }
                         break;
                     }
-                    unit.Layer = UnitLayers.ENEMY_UNIT_LAYER;
-                    if (boss)
-                    {
-                        var stat = unit.GetComponent<UnitStat>()!;
-                        stat.SetBoss();
-                        if (level != null) level.bossUnit = unit;
-                        navi?.InsertBossUnit(unit);
-                        unit.GetComponent<UnitLife>()?.Init(stat.hp);
-                        unit.SetActive(false);
-                    }
-                    if (holder)
-                    {
-                        navi?.InsertFriendUnit(unit);
-                        holders++;
-                    }
-                    break;
-                }
             }
         }
         if (level == null) return;
