@@ -43,7 +43,7 @@ public sealed class EffectLibraryTests : IDisposable
     }
 
     [Fact]
-    public void A_one_shot_goes_after_its_duration_and_start_lifetime_while_a_loop_stays()
+    public void A_one_shot_leaves_play_after_its_duration_and_start_lifetime_while_a_loop_stays()
     {
         _library.Init();
         var once = _library.GetUnitDeadEffect()!;
@@ -51,11 +51,86 @@ public sealed class EffectLibraryTests : IDisposable
         var particles = once.GetComponent<ParticleSystem>()!;
         var frames = (int)Math.Round((particles.duration + particles.startLifetime) / StageWorld.Frame);
         _world.Step(frames - 1);
-        Assert.True(once.Alive());
+        Assert.True(once.activeInHierarchy);
+        Assert.True(particles.particleCount > 0);
         _world.Step(3);
-        Assert.False(once.Alive());
+        Assert.False(once.activeInHierarchy);
+        Assert.Equal(0, particles.particleCount);
+        Assert.DoesNotContain(particles, Object.FindObjectsOfType<ParticleSystem>());
         _world.Step(30);
-        Assert.True(loop.Alive());
+        Assert.True(loop.Alive() && loop.activeInHierarchy);
+        Assert.NotSame(loop, _library.GetBossEffect());
+    }
+
+    [Fact]
+    public void A_kept_one_shot_comes_back_reset_as_new_and_a_lost_one_is_replaced()
+    {
+        _library.Init();
+        var template = _library.resorcesData[2].transform;
+        var holder = new GameObject("Holder");
+        var first = _library.GetUnitDeadEffect()!;
+        first.transform.SetParent(holder.transform);
+        first.transform.position = new Vector3(50, 3, -70);
+        first.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        first.transform.localScale = new Vector3(4f);
+        first.GetComponent<Effect>()!.lifeTime = 99f;
+        _world.Step(12);
+
+        var again = _library.GetUnitDeadEffect()!;
+        Assert.Same(first, again);
+        var particles = again.GetComponent<ParticleSystem>()!;
+        Assert.True(again.activeInHierarchy && particles.isPlaying);
+        Assert.Equal((0, 0f), (particles.particleCount, particles.time));
+        Assert.Null(again.transform.parent);
+        Assert.Equal((template.position, template.rotation, template.localScale), (again.transform.position, again.transform.rotation, again.transform.localScale));
+        Assert.Equal(1.2f, again.GetComponent<Effect>()!.lifeTime);
+        _world.Step(2);
+        Assert.True(particles.particleCount > 0);
+        _world.Step(10);
+        Assert.False(again.activeInHierarchy);
+
+        // A kept one that went with its scene is never handed out.
+        Object.Destroy(again);
+        _world.Step();
+        var fresh = _library.GetUnitDeadEffect()!;
+        Assert.True(fresh.Alive() && fresh.activeInHierarchy);
+        Assert.NotSame(again, fresh);
+        _library.Relese();
+        _world.Step(12);
+        Assert.False(fresh.Alive());
+        Assert.Empty(_world.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(4, 1)]
+    [InlineData(3, 5)]
+    [InlineData(2, 9)]
+    public void Requests_over_time_each_get_a_live_instance_of_their_own_and_the_pool_stops_growing(int perBurst, int everyFrames)
+    {
+        _library.Init();
+        var handedOut = new List<GameObject>();
+        var ever = new HashSet<GameObject>();
+        var grewAt = 0;
+        for (var frame = 0; frame < 200; frame++)
+        {
+            handedOut.RemoveAll(go => !go.activeInHierarchy);
+            if (frame % everyFrames == 0)
+                for (var i = 0; i < perBurst; i++)
+                {
+                    var go = _library.GetUnitDeadEffect()!;
+                    Assert.True(go.Alive() && go.activeInHierarchy);
+                    Assert.DoesNotContain(go, handedOut);
+                    go.transform.position = new Vector3(frame, 0, i);
+                    handedOut.Add(go);
+                    if (ever.Add(go)) grewAt = frame;
+                }
+            _world.Step();
+        }
+        // One life is 7 frames: the pool holds what one life of requests needs and then only goes round.
+        Assert.InRange(grewAt, 0, 20);
+        Assert.InRange(ever.Count, perBurst, perBurst * (8 / everyFrames + 1));
+        Assert.Empty(_world.Log.Errors);
     }
 
     [Theory]

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Vesk.Engine;
 
-/// <summary>The table's settings on an effect instance; a one-shot particle effect removes itself when it is done.</summary>
+/// <summary>The table's settings on an effect instance. A one-shot particle effect leaves play after its particle
+/// system's duration and start lifetime, in engine seconds: back to the library that made it, or destroyed.</summary>
 public class Effect : ScriptBehaviour
 {
     public bool loop;
@@ -10,10 +11,29 @@ public class Effect : ScriptBehaviour
     public int id;
     public float lifeTime;
 
-    protected override void Start()
+    // The library that keeps this one-shot for reuse, and the id it is kept under.
+    internal EffectCellResorcesLoader? keeper;
+    internal int key;
+
+    float _endsAt = float.PositiveInfinity;
+
+    protected override void Start() => Arm();
+
+    /// <summary>Starts the one-shot's time in play from now.</summary>
+    internal void Arm()
     {
+        _endsAt = float.PositiveInfinity;
         if (loop || GetComponent<ParticleSystem>() is not { } particles) return;
-        Destroy(gameObject, particles.duration + particles.startLifetime);
+        var life = particles.duration + particles.startLifetime;
+        if (keeper == null) Destroy(gameObject, life);
+        else _endsAt = Time.time + life;
+    }
+
+    protected override void Update()
+    {
+        if (Time.time < _endsAt) return;
+        _endsAt = float.PositiveInfinity;
+        keeper!.Keep(this);
     }
 }
 

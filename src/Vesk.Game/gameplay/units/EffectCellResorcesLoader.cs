@@ -24,14 +24,19 @@ public static partial class InGameEnum
 }
 
 /// <summary>
-/// The effect library: every <c>EffectCell</c> template loaded once when the stage starts, and a fresh instance per
-/// request, by effect id or through the tables of events, items and bullets. No pools: the caller owns what it gets,
-/// and none (null) is no effect.
+/// The effect library: every <c>EffectCell</c> template loaded once when the stage starts, and a live instance per
+/// request, by effect id or through the tables of events, items and bullets. A one-shot particle effect that has run
+/// its course is switched off and kept under its id; the next request for that id takes it back reset as new, so
+/// steady play makes no new objects. Loops and effects without particles are always new and their callers remove
+/// them. None (null) is no effect.
 /// </summary>
 public sealed class EffectCellResorcesLoader : IGameSys
 {
     public Dictionary<int, GameObject> resorcesData = new();
     public Dictionary<int, EffectCellTable.EffectCellInfo> effectinfos = new();
+
+    // Finished one-shots by effect id, switched off and out of any parent.
+    readonly Dictionary<int, Stack<Effect>> _idle = new();
 
     static BugsTableFactory Tables => BugsTableFactory.Instance;
 
@@ -54,9 +59,14 @@ public sealed class EffectCellResorcesLoader : IGameSys
     {
     }
 
-    public void Relese() => resorcesData = new Dictionary<int, GameObject>();
+    public void Relese()
+    {
+        resorcesData = new Dictionary<int, GameObject>();
+        DropIdle();
+    }
 
-    /// <summary>A new instance of the effect with its <see cref="Effect"/> settings, or none with a log line.</summary>
+    /// <summary>A live instance of the effect, its own until it finishes, with its <see cref="Effect"/> settings; or
+    /// none with a log line.</summary>
     public GameObject? GetNewData(int effectid)
     {
         if (!resorcesData.TryGetValue(effectid, out var template) || !template.Alive())
@@ -64,15 +74,72 @@ public sealed class EffectCellResorcesLoader : IGameSys
             Log.Error("Don' find resorces effectID:" + effectid);
             return null;
         }
-        var instance = Object.Instantiate(template);
         var info = effectinfos[effectid];
+        if (TakeIdle(effectid) is { } kept)
+        {
+            var go = kept.gameObject;
+            var from = template.transform;
+            var to = go.transform;
+            to.position = from.position;
+            to.rotation = from.rotation;
+            to.localScale = from.localScale;
+            Fill(kept, info);
+            // Switching on plays the particles afresh: switching off stopped and cleared them.
+            go.SetActive(true);
+            kept.Arm();
+            return go;
+        }
+        var instance = Object.Instantiate(template);
         var effect = instance.AddComponent<Effect>();
+        Fill(effect, info);
+        if (!info.loop && instance.GetComponent<ParticleSystem>() != null)
+        {
+            effect.keeper = this;
+            effect.key = effectid;
+        }
+        return instance;
+    }
+
+    static void Fill(Effect effect, EffectCellTable.EffectCellInfo info)
+    {
         effect.loop = info.loop;
         effect.followDead = info.followDead;
         effect.overLap = info.overLap;
         effect.id = info.effectid;
         effect.lifeTime = info.lifeTime / 10f;
-        return instance;
+    }
+
+    /// <summary>Takes a finished one-shot out of play and keeps it for the next request of its id; without its
+    /// template any more it is destroyed.</summary>
+    internal void Keep(Effect effect)
+    {
+        var go = effect.gameObject;
+        if (!resorcesData.ContainsKey(effect.key))
+        {
+            Object.Destroy(go);
+            return;
+        }
+        go.SetActive(false);
+        go.transform.SetParent(null);
+        if (!_idle.TryGetValue(effect.key, out var idle)) _idle[effect.key] = idle = new Stack<Effect>();
+        idle.Push(effect);
+    }
+
+    // A kept one-shot may have gone with a scene since; those are dropped.
+    Effect? TakeIdle(int effectid)
+    {
+        if (!_idle.TryGetValue(effectid, out var idle)) return null;
+        while (idle.TryPop(out var effect))
+            if (effect.Alive() && effect.gameObject.Alive()) return effect;
+        return null;
+    }
+
+    void DropIdle()
+    {
+        foreach (var idle in _idle.Values)
+            while (idle.TryPop(out var effect))
+                if (effect.Alive()) Object.Destroy(effect.gameObject);
+        _idle.Clear();
     }
 
     // Event and item rows without an effect (id 0 or less) give none quietly.

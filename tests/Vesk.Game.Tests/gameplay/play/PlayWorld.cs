@@ -4,14 +4,23 @@ using Vesk.Engine.Audio;
 
 namespace Vesk.Game.Tests.gameplay.play;
 
-/// <summary>Counts the effects made, by effect id: every effect template carries one.</summary>
+/// <summary>Counts the effects handed out, by effect id: every effect template carries one. A kept one-shot counts
+/// again each time the library switches it back on.</summary>
 public sealed class EffectProbe : ScriptBehaviour
 {
     public static readonly Dictionary<int, int> Made = new();
 
     public int effectId;
 
-    protected override void Awake() => Made[effectId] = Made.GetValueOrDefault(effectId) + 1;
+    protected override void Awake() => Count();
+
+    // While the library makes an instance its Effect is not there yet, so only a reuse counts here.
+    protected override void OnEnable()
+    {
+        if (GetComponent<Effect>() is { keeper: not null }) Count();
+    }
+
+    void Count() => Made[effectId] = Made.GetValueOrDefault(effectId) + 1;
 }
 
 /// <summary>
