@@ -8,12 +8,13 @@ namespace Vesk.Bench;
 /// A generated stage assembled as the level assembles it, with 300 enemies made by the unit factory chasing a hero
 /// that circles over the walkable cells on its move stick, and 500 enemy bullets kept in flight from the pools.
 /// Frames of 1/60 s; the cost of a frame's update (median and 99th percentile) and the bytes a steady frame
-/// allocates, printed, never asserted.
+/// allocates, printed, never asserted. The pools of bullets and kept effects only grow, to the most the play has
+/// needed at once, so the warm-up plays 100 s before measuring: after 5 s they are still filling.
 /// </summary>
 public static class StageBench
 {
     const int Stage = 300;
-    const int WarmFrames = 300;
+    const int WarmFrames = 6000;
     const int MeasuredFrames = 600;
 
     /// <summary>Runs with 300 enemies and 500 bullets, or the counts given after the name ("stage 0 500").</summary>

@@ -68,6 +68,8 @@ public static class EffectTemplates
         (p.loop, p.duration, p.startLifetime, p.startSpeed, p.startSize, p.startColor) = (false, 0.1f, life, 90f, 8f, colour);
         (p.emissionRate, p.shape, p.shapeRadius, p.gravityModifier) = (0f, ParticleShape.Sphere, 8f, 0f);
         p.bursts.Add(new ParticleBurst(0f, count));
+        // Room for the one burst: a buffer of the default thousand per instance is what instances cost most.
+        p.maxParticles = count;
         (p.useColorOverLifetime, p.colorOverLifetimeStart, p.colorOverLifetimeEnd) = (true, Color.White, new Color(255, 255, 255, 0));
         Draw(go, name);
         return go;
@@ -79,6 +81,8 @@ public static class EffectTemplates
         var p = go.AddComponent<ParticleSystem>();
         (p.loop, p.duration, p.startLifetime, p.startSpeed, p.startSize, p.startColor) = (true, 1f, 0.8f, 20f, 5f, colour);
         (p.emissionRate, p.shape, p.shapeRadius) = (16f, ParticleShape.Sphere, 14f);
+        // A rate of 16 living 0.8 s keeps about 13 alive.
+        p.maxParticles = 32;
         Draw(go, name);
         return go;
     }
