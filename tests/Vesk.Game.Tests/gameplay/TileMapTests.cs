@@ -128,6 +128,40 @@ public sealed class TileMapTests : IDisposable
         Assert.Equal("NoSuchProp", Assert.Single(_world.Log.Errors));
     }
 
+    public static TheoryData<string> PropNames => new(GroundTemplates.Props);
+
+    [Theory]
+    [MemberData(nameof(PropNames))]
+    public void A_prop_is_on_its_own_layer_throughout_and_blocks_only_its_own_cell(string name)
+    {
+        var map = new MapDataInfo
+        {
+            mapSizeX = 3, mapSizeY = 3, tileIndexs = new ushort[9],
+            staticObjectList = new[] { new MapDataInfo.StaticObjInfo { preFabName = name, posX = 96, posZ = 96, scaX = 1, scaY = 1, scaZ = 1, quaW = 1 } },
+        };
+        var ground = Templates.Instantiate(GroundTemplates.GroundPath)!.GetComponent<TileMap>()!;
+        ground.LoadData(map, false);
+        var surface = ground.GetComponent<NavMeshSurface>()!;
+        surface.BuildNavMesh();
+        var prop = ground.objRoot!.transform.GetChild(0).gameObject;
+        Assert.All(prop.GetComponentsInChildren<Transform>(), t => Assert.Equal(GameLayers.PROP_LAYER, t.gameObject.Layer));
+        for (var z = 0; z < 3; z++)
+            for (var x = 0; x < 3; x++)
+                Assert.True(surface.IsCellWalkable(x, z) == (x, z) is not (1, 1), name + " at " + x + "," + z);
+    }
+
+    [Fact]
+    public void Every_kind_of_stage_object_has_a_layer_of_its_own_apart_from_the_default_and_the_interface()
+    {
+        int[] layers =
+        {
+            GameLayers.GROUND_LAYER, GameLayers.PROP_LAYER, GameLayers.ZONE_LAYER, GameLayers.ITEM_LAYER, UnitLayers.ARMY_UNIT_LAYER,
+            UnitLayers.ENEMY_UNIT_LAYER, UnitLayers.ARMY_BULLET_LAYER, UnitLayers.ENEMY_BULLET_LAYER, 0, Vesk.Engine.UI.UiLayer.Index,
+        };
+        Assert.Equal(layers.Length, layers.Distinct().Count());
+        Assert.Equal(1 << GameLayers.PROP_LAYER, Templates.Load(GroundTemplates.GroundPath)!.GetComponent<NavMeshSurface>()!.obstacleLayers);
+    }
+
     [Fact]
     public void The_editor_load_places_no_props()
     {

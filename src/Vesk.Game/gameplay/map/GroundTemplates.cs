@@ -14,8 +14,9 @@ public static class GroundTemplates
     public const string RegenZone = "RegenZone";
     public const string ItemBox = "ItemBox";
 
-    /// <summary>The layer of props; the navigation surface treats their colliders as obstacles.</summary>
-    public const int PropLayer = 0;
+    /// <summary>The layer of props, theirs alone: the navigation surface takes its colliders as obstacles and bullets
+    /// stop on them, and nothing left on the default layer 0 does either.</summary>
+    public const int PropLayer = 11;
 
     public static readonly string[] Props = { "Rock_1", "Rock_2", "Rock_3", "Tree_1", "Tree_2", "Bush_1", "Reed_1", "Reed_2", "Fence_1" };
 
@@ -47,7 +48,7 @@ public static class GroundTemplates
 
     static GameObject BuildProp(string name)
     {
-        var go = new GameObject(name) { Layer = PropLayer };
+        var go = new GameObject(name);
         var stone = new Material { name = "Stone", color = new Color(140, 136, 130) };
         var wood = new Material { name = "Wood", color = new Color(120, 84, 52) };
         var leaf = new Material { name = "Leaf", color = new Color(46, 120, 52) };
@@ -74,6 +75,7 @@ public static class GroundTemplates
         // Kept inside the cell at the largest placed scale, so no walkable neighbour is blocked.
         var c = go.AddComponent<BoxCollider>();
         (c.center, c.size) = (new Vector3(0, 16, 0), new Vector3(44, 32, 44));
+        GameLayers.SetLayerDeep(go, PropLayer);
         return go;
     }
 
