@@ -16,6 +16,7 @@ internal sealed class GroundPlan
     public int Width, Depth;
     public int[] Tiles = Array.Empty<int>();
     public readonly List<string> Props = new();
+    readonly HashSet<int> _propCells = new();
 
     static readonly (int Ground, int Accent)[] Biomes =
     {
@@ -52,6 +53,7 @@ internal sealed class GroundPlan
             for (var x = StartX - 1; x <= StartX + 1; x++) g.Tiles[z * w + x] = ground + rng.Below(4);
         g.CloseUnreachable(rng);
         g.PlaceProps(rng);
+        if (map % 3 == 1) g.PlaceSignPost();
         return g;
     }
 
@@ -169,9 +171,39 @@ internal sealed class GroundPlan
                 else if (kind == StageGen.Tiles.Hedge) name = rng.Below(3) < 2 ? rng.Pick(HedgeProps) : null;
                 else if (kind == StageGen.Tiles.Water) name = rng.Below(5) == 0 ? rng.Pick(WaterProps) : null;
                 if (name == null) continue;
-                var scale = rng.Range(80, 125) / 100f;
-                Props.Add(string.Join(",", name, F(x * Cell + Cell / 2f), "0", F(z * Cell + Cell / 2f), F(scale), F(scale), F(scale), Turn(turn)));
+                AddProp(name, x, z, rng.Range(80, 125) / 100f, turn);
             }
+    }
+
+    void AddProp(string name, int x, int z, float scale, int turn)
+    {
+        _propCells.Add(z * Width + x);
+        Props.Add(string.Join(",", name, F(x * Cell + Cell / 2f), "0", F(z * Cell + Cell / 2f), F(scale), F(scale), F(scale), Turn(turn)));
+    }
+
+    /// <summary>A sign post on the free unwalkable cell nearest the start that borders ground the start reaches, its
+    /// board turned to face that ground; ties go to the lower cell index.</summary>
+    void PlaceSignPost()
+    {
+        var reached = Reachable();
+        var best = -1;
+        var bestTurn = 0;
+        var bestDistance = int.MaxValue;
+        for (var k = 0; k < Tiles.Length; k++)
+        {
+            int x = k % Width, z = k / Width;
+            if (Walkable(x, z) || _propCells.Contains(k)) continue;
+            var distance = (x - StartX) * (x - StartX) + (z - StartZ) * (z - StartZ);
+            if (distance >= bestDistance) continue;
+            foreach (var (dx, dz) in Sides)
+            {
+                int nx = x + dx, nz = z + dz;
+                if (!Walkable(nx, nz) || !reached[nz * Width + nx]) continue;
+                (best, bestTurn, bestDistance) = (k, dx == 0 ? 0 : 2, distance);
+                break;
+            }
+        }
+        if (best >= 0) AddProp(SignPost, best % Width, best / Width, 1f, bestTurn);
     }
 
     public string Text()

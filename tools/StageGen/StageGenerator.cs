@@ -31,6 +31,7 @@ public static class StageGenerator
     public static readonly string[] RockProps = { "Rock_1", "Rock_2", "Rock_3" };
     public static readonly string[] HedgeProps = { "Tree_1", "Tree_2", "Bush_1" };
     public static readonly string[] RingProps = { "Fence_1", "Tree_1", "Rock_2" };
+    public const string SignPost = GroundTemplates.SignPost;
 
     public static IEnumerable<string> PropNames => WaterProps.Concat(RockProps).Concat(HedgeProps).Concat(RingProps).Distinct();
 

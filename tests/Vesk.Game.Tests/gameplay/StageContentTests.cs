@@ -275,6 +275,7 @@ public sealed class StageTemplateTests
         foreach (var name in zones) Need(Templates.Exists(TileMap.pathRegenPrefab + name), "zone template " + name);
         foreach (var name in items) Need(Templates.Exists(TileMap.pathItemPrefab + name), "item template " + name);
         foreach (var name in props) Need(Templates.Exists(TileMap.pathBuildObjs + name), "prop template " + name);
+        Need(props.Contains(GroundTemplates.SignPost) && Templates.Load(TileMap.pathBuildObjs + GroundTemplates.SignPost)?.GetComponent<GameSignPost>() != null, "a sign post with its component in some map");
         Need(Templates.Exists(GroundTemplates.GroundPath), "ground template");
         foreach (var id in UnitTemplates.HeroIds.Concat(UnitTemplates.SupportIds))
             Need(Templates.Exists(UnitTemplates.PathOf(UnitTemplates.BugName(id))) && t.blueBugsTable.GetData(id).unitId == id, "hero or support " + id);

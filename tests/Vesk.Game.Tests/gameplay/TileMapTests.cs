@@ -128,7 +128,7 @@ public sealed class TileMapTests : IDisposable
         Assert.Equal("NoSuchProp", Assert.Single(_world.Log.Errors));
     }
 
-    public static TheoryData<string> PropNames => new(GroundTemplates.Props);
+    public static TheoryData<string> PropNames => new(GroundTemplates.Props.Append(GroundTemplates.SignPost));
 
     [Theory]
     [MemberData(nameof(PropNames))]

@@ -4,8 +4,9 @@ using Vesk.Engine.Rendering;
 
 /// <summary>
 /// The ground template "TileMap/TileMap" (tile map, renderer, mesh collider, navigation surface, "objRoot"), the props
-/// "BuildObject/…" (rocks, trees, bushes, reeds, fences; each with a solid collider inside its cell), the spawner
-/// zone "TileMap/UnitRegen/RegenZone" and the map item "TileMap/ItemBox".
+/// "BuildObject/…" (rocks, trees, bushes, reeds, fences, and the sign post with its <see cref="GameSignPost"/>; each
+/// with a solid collider inside its cell), the spawner zone "TileMap/UnitRegen/RegenZone" and the map item
+/// "TileMap/ItemBox".
 /// </summary>
 public static class GroundTemplates
 {
@@ -13,6 +14,7 @@ public static class GroundTemplates
     public const string ObjRootName = "objRoot";
     public const string RegenZone = "RegenZone";
     public const string ItemBox = "ItemBox";
+    public const string SignPost = "SignPost";
 
     /// <summary>The layer of props, theirs alone: the navigation surface takes its colliders as obstacles and bullets
     /// stop on them, and nothing left on the default layer 0 does either.</summary>
@@ -28,6 +30,7 @@ public static class GroundTemplates
             var prop = name;
             Templates.Register(TileMap.pathBuildObjs + prop, () => BuildProp(prop));
         }
+        Templates.Register(TileMap.pathBuildObjs + SignPost, BuildSignPost);
         Templates.Register(TileMap.pathRegenPrefab + RegenZone, () => Shape(RegenZone, ProceduralMesh.Cylinder(24f, 2f, 16), new Color(200, 60, 160), new Vector3(0, 1, 0)));
         Templates.Register(TileMap.pathItemPrefab + ItemBox, () => Shape(ItemBox, ProceduralMesh.Box(new Vector3(18, 18, 18)), new Color(250, 210, 60), new Vector3(0, 12, 0)));
     }
@@ -77,6 +80,29 @@ public static class GroundTemplates
         (c.center, c.size) = (new Vector3(0, 16, 0), new Vector3(44, 32, 44));
         GameLayers.SetLayerDeep(go, PropLayer);
         return go;
+    }
+
+    // A post with a board whose own material shows the downloaded sign image.
+    static GameObject BuildSignPost()
+    {
+        var go = new GameObject(SignPost);
+        go.AddComponent<MeshFilter>().sharedMesh = Raised(ProceduralMesh.Box(new Vector3(40, 26, 3)), 40f);
+        go.AddComponent<MeshRenderer>().sharedMaterial = new Material { name = "SignBoard", color = new Color(236, 224, 196) };
+        go.AddComponent<GameSignPost>();
+        Part(go, ProceduralMesh.Box(new Vector3(4, 30, 4)), new Material { name = "Wood", color = new Color(120, 84, 52) }, new Vector3(0, 15, 0));
+        var box = go.AddComponent<BoxCollider>();
+        (box.center, box.size) = (new Vector3(0, 26, 0), new Vector3(40, 52, 8));
+        GameLayers.SetLayerDeep(go, PropLayer);
+        return go;
+    }
+
+    static Mesh Raised(Mesh mesh, float height)
+    {
+        var v = mesh.vertices;
+        for (var i = 0; i < v.Length; i++) v[i].Y += height;
+        mesh.vertices = v;
+        mesh.RecalculateBounds();
+        return mesh;
     }
 
     static GameObject Shape(string name, Mesh mesh, Color colour, Vector3 at)

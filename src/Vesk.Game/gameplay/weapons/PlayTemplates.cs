@@ -5,8 +5,7 @@ using Vesk.Engine.Rendering;
 /// <summary>
 /// The templates of play: the bullet "Prefab/CommonBullet" and the shrapnel "Prefab/Shrapnel" (a trigger sphere of
 /// radius 1 on the root, a kinematic body, a mesh), the spawner zone and the map item with their trigger and
-/// component over the ground's shapes, a sign post ("BuildObject/SignPost"), and the day and night lights and
-/// skies under "Env/". Registered after the stage's own templates, whose zone and item shapes they build on.
+/// component over the ground's shapes, and the day and night lights and skies under "Env/". Registered after the stage's own templates, whose zone and item shapes they build on.
 /// </summary>
 public static class PlayTemplates
 {
@@ -14,7 +13,6 @@ public static class PlayTemplates
     public const string NightLight = "Env/Night_DirLight";
     public const string DaySky = "Env/Materials/Skybox_Sunny01";
     public const string NightSky = "Env/Materials/Skybox_Night01";
-    public const string SignPost = "BuildObject/SignPost";
 
     /// <summary>A zone's trigger spans three tiles a side, so the hero walks into it rather than onto a point.</summary>
     public static readonly Vector3 ZoneSize = new(192f, 60f, 192f);
@@ -30,7 +28,6 @@ public static class PlayTemplates
         Decorate(TileMap.pathItemPrefab + GroundTemplates.ItemBox, GameLayers.ITEM_LAYER, ItemSize, new Vector3(0, ItemSize.Y / 2f, 0), go => go.AddComponent<GameItem>());
         Templates.Register(DayLight, () => Sun("Day_DirLight", new Color(255, 246, 226), 1.1f, new Vector3(50, -30, 0)));
         Templates.Register(NightLight, () => Sun("Night_DirLight", new Color(120, 140, 210), 0.55f, new Vector3(60, 40, 0)));
-        Templates.Register(SignPost, BuildSignPost);
         Resources.RegisterText(DaySky, "color 120 176 232");
         Resources.RegisterText(NightSky, "color 18 22 48");
     }
@@ -63,32 +60,6 @@ public static class PlayTemplates
             addComponent(go);
             return go;
         });
-    }
-
-    // A post with a board whose own material shows the downloaded sign image.
-    static GameObject BuildSignPost()
-    {
-        var go = new GameObject("SignPost") { Layer = GameLayers.PROP_LAYER };
-        go.AddComponent<MeshFilter>().sharedMesh = Raised(ProceduralMesh.Box(new Vector3(40, 26, 3)), 40f);
-        go.AddComponent<MeshRenderer>().sharedMaterial = new Material { name = "SignBoard", color = new Color(236, 224, 196) };
-        go.AddComponent<GameSignPost>();
-        var pole = new GameObject("Pole") { Layer = GameLayers.PROP_LAYER };
-        pole.transform.SetParent(go.transform);
-        pole.transform.localPosition = new Vector3(0, 15, 0);
-        pole.AddComponent<MeshFilter>().sharedMesh = ProceduralMesh.Box(new Vector3(4, 30, 4));
-        pole.AddComponent<MeshRenderer>().sharedMaterial = new Material { name = "Wood", color = new Color(120, 84, 52) };
-        var box = go.AddComponent<BoxCollider>();
-        (box.center, box.size) = (new Vector3(0, 26, 0), new Vector3(40, 52, 8));
-        return go;
-    }
-
-    static Mesh Raised(Mesh mesh, float height)
-    {
-        var v = mesh.vertices;
-        for (var i = 0; i < v.Length; i++) v[i].Y += height;
-        mesh.vertices = v;
-        mesh.RecalculateBounds();
-        return mesh;
     }
 
     static GameObject Sun(string name, Color colour, float intensity, Vector3 euler)

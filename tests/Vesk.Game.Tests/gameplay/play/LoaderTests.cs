@@ -281,4 +281,22 @@ public sealed class LoaderTests : IDisposable
         Assert.Equal(image, post.imageIndex);
         Assert.Equal(after, PlayHandOff.m_nSignPostIndex);
     }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 0)]
+    [InlineData(5, 0)]
+    [InlineData(10, 1)]
+    public void A_generated_stage_whose_map_has_a_sign_post_stands_it_among_the_props(int stage, int posts)
+    {
+        PlayHandOff.m_nSignPostIndex = 0;
+        _w.Loader.dayNum = stage;
+        _w.Loader.Init();
+        _w.Step();
+        var found = _w.Loader.tileMap!.objRoot!.GetComponentsInChildren<GameSignPost>();
+        Assert.Equal(posts, found.Length);
+        Assert.All(found, p => Assert.Equal((GameLayers.PROP_LAYER, 1), (p.gameObject.Layer, p.imageIndex)));
+        Assert.Equal(posts, PlayHandOff.m_nSignPostIndex);
+        Assert.Empty(_w.Log.Errors);
+    }
 }

@@ -78,7 +78,7 @@ public sealed class PlayContentTests : IDisposable
     public void A_placed_sign_post_shows_the_next_image_on_its_own_material()
     {
         PlayHandOff.m_nSignPostIndex = 4;
-        var post = Templates.Instantiate(PlayTemplates.SignPost)!;
+        var post = Templates.Instantiate(TileMap.pathBuildObjs + GroundTemplates.SignPost)!;
         _w.Step();
         Assert.Equal(5, post.GetComponent<GameSignPost>()!.imageIndex);
         Assert.Equal(GameLayers.PROP_LAYER, post.Layer);
