@@ -1,3 +1,4 @@
+using Vesk.TestPeer;
 using _JX_;
 
 namespace Vesk.Game.Tests.wire;
@@ -11,7 +12,7 @@ public class LoginReplyTests
 {
     static byte[] Fixture()
     {
-        var b = new Body();
+        var b = new PeerBody();
         b.U16(0);
         // Base part.
         b.U8(3).U8(2).I64(0x0102030405060708).S("  guest-77\0junk").S("Pilot").I32(42).U8(1).S("")
