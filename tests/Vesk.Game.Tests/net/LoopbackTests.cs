@@ -277,6 +277,53 @@ public sealed class LoopbackTests : NetTestBase
         Close(session);
     }
 
+    /// <summary>
+    /// Short frames sent first (how many, body length), then the long bodies that follow them, each sent in
+    /// that many receives. Past 200 frames every buffer is a reused one that last held a shorter frame.
+    /// </summary>
+    public static TheoryData<int, int, int[], int> LongAfterShort => new()
+    {
+        { 200, 4, new[] { 3000 }, 1 },
+        { 450, 1, new[] { 50, 5000, 65536 - 16 }, 1 },
+        { 230, 0, new[] { 2000, 9000 }, 3 },
+        { 10, 40, new[] { 700 }, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongAfterShort))]
+    public void A_long_frame_in_a_reused_receive_buffer_reads_its_own_bytes(int shortFrames, int shortBody, int[] longBodies, int pieces)
+    {
+        var (session, server) = Connected();
+        // In batches the pool can hold, each handled before the next goes out.
+        for (var sent = 0; sent < shortFrames; sent += 100)
+        {
+            var batch = Math.Min(100, shortFrames - sent);
+            Assert.True(server.Send(Enumerable.Range(sent, batch).Select(i => PeerFrame.Build(7, 1, Frames.Body(shortBody, i))).ToArray()));
+            var handled = sent + batch;
+            Assert.True(PumpUntil(() => Recorder.Count(Frame) == handled), "short frames not handled");
+        }
+
+        var longs = longBodies.Select((n, i) => PeerFrame.Build(7, 2, Frames.Body(n, 1000 + i))).ToArray();
+        var received = session.TotalRecvSize;
+        foreach (var frame in longs)
+        {
+            var step = frame.Length / pieces;
+            for (var p = 0; p < pieces; p++)
+            {
+                var end = p == pieces - 1 ? frame.Length : (p + 1) * step;
+                Assert.True(server.Send(frame[(p * step)..end]));
+                received += end - p * step;
+                var total = received;
+                WaitUnpumped(() => session.TotalRecvSize >= total, "piece " + p + " is received");
+            }
+        }
+
+        Assert.True(PumpUntil(() => Recorder.Count(Frame) == shortFrames + longs.Length), "long frames not handled");
+        Assert.Equal(longs.Select(f => f[16..]), FrameNotices().Skip(shortFrames).Select(n => n.Body));
+        Assert.True(session.IsConnected);
+        Close(session);
+    }
+
     [Fact]
     public void A_first_receive_that_cannot_start_ends_in_a_disconnect_not_a_failure()
     {

@@ -36,18 +36,18 @@ public static class WireBody
 
 /// <summary>
 /// A reusable reader over one fixed buffer whose readable length is set per use, so a pooled receive
-/// buffer hands each frame a reader bounded to that frame without allocating.
+/// buffer hands each frame a reader bounded to that frame without allocating. Binding only moves the
+/// view's limit: the buffer already holds the frame, and nothing here ever writes to it.
 /// </summary>
 public sealed class BoundedReader
 {
-    readonly MemoryStream _stream;
+    readonly ReadOnlyView _view;
 
     public BoundedReader(byte[] buffer)
     {
         Buffer = buffer;
-        // Writable only so that SetLength may bound it; nothing writes through this stream.
-        _stream = new MemoryStream(buffer, 0, buffer.Length, writable: true, publiclyVisible: true);
-        Reader = new BinaryReader(_stream, Encoding.Unicode, leaveOpen: true);
+        _view = new ReadOnlyView(buffer);
+        Reader = new BinaryReader(_view, Encoding.Unicode, leaveOpen: true);
     }
 
     public byte[] Buffer { get; }
@@ -59,8 +59,73 @@ public sealed class BoundedReader
     {
         ArgumentOutOfRangeException.ThrowIfNegative(length);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(length, Buffer.Length);
-        _stream.SetLength(length);
-        _stream.Position = 0;
+        _view.Rebind(length);
         return Reader;
+    }
+
+    /// <summary>A read-only, seekable window on the start of a buffer with a movable end.</summary>
+    sealed class ReadOnlyView : Stream
+    {
+        readonly byte[] _buffer;
+        int _limit;
+        int _position;
+
+        public ReadOnlyView(byte[] buffer)
+        {
+            _buffer = buffer;
+            _limit = buffer.Length;
+        }
+
+        public void Rebind(int limit)
+        {
+            _limit = limit;
+            _position = 0;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => true;
+        public override bool CanWrite => false;
+        public override long Length => _limit;
+
+        public override long Position
+        {
+            get => _position;
+            set
+            {
+                ArgumentOutOfRangeException.ThrowIfNegative(value);
+                // Past the end is allowed, as for any seekable stream; reads there see end-of-data.
+                _position = (int)Math.Min(value, int.MaxValue);
+            }
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> destination)
+        {
+            var available = _limit - _position;
+            if (available <= 0) return 0;
+            var n = Math.Min(available, destination.Length);
+            _buffer.AsSpan(_position, n).CopyTo(destination);
+            _position += n;
+            return n;
+        }
+
+        public override int ReadByte() => _position < _limit ? _buffer[_position++] : -1;
+
+        public override long Seek(long offset, SeekOrigin origin)
+        {
+            Position = origin switch
+            {
+                SeekOrigin.Begin => offset,
+                SeekOrigin.Current => _position + offset,
+                SeekOrigin.End => _limit + offset,
+                _ => throw new ArgumentOutOfRangeException(nameof(origin)),
+            };
+            return _position;
+        }
+
+        public override void Flush() { }
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }
