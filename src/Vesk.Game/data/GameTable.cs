@@ -25,6 +25,8 @@ public sealed class GameTableLoadException : Exception
 /// </summary>
 public abstract class GameTable<T> where T : struct
 {
+    static readonly T s_empty = new();
+
     public Dictionary<int, T> m_table = new();
     bool m_isLoading;
 
@@ -107,8 +109,11 @@ public abstract class GameTable<T> where T : struct
         ReadRows(reader, textLoad.m_szUrl, cowLength);
     }
 
-    /// <summary>A copy of the row with id <paramref name="key"/>, or the all-zero row when there is none.</summary>
-    public T GetData(int key) => m_table.TryGetValue(key, out var row) ? row : default;
+    /// <summary>
+    /// A copy of the row with id <paramref name="key"/>, or the empty row when there is none: zeros and false
+    /// flags, and empty texts where the row type's constructor sets them, so a caller's empty-name test holds.
+    /// </summary>
+    public T GetData(int key) => m_table.TryGetValue(key, out var row) ? row : s_empty;
 
     public int GetDataRow() => m_table.Count;
 
