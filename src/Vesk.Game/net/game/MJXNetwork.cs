@@ -13,6 +13,9 @@ public class MJXNetwork : Singleton<MJXNetwork>
     /// <summary>The largest request body; a longer one is dropped rather than cut.</summary>
     public const int MaxBodySize = StreamBinData.MaxBodySize;
 
+    /// <summary>How long the quit waits for the closed session's receive side to finish.</summary>
+    const int ShutdownWaitMs = 1000;
+
     public MJXSession? m_nowSession;
 
     /// <summary>Reply targets by (class, event); entries are overwritten, never removed.</summary>
@@ -109,11 +112,23 @@ public class MJXNetwork : Singleton<MJXNetwork>
 
     protected override void OnApplicationQuit() => Shutdown();
 
-    /// <summary>Closes the connection and stops the framework's workers.</summary>
+    /// <summary>
+    /// Closes the connection and stops the framework's workers. What still waits for the closed session is
+    /// drained (and so dropped, its receive buffers going home) before and after the stop.
+    /// </summary>
     public void Shutdown()
     {
-        if (IsInit) Disconnect();
-        TcpHelper.Instance?.Stop();
+        var tcp = TcpHelper.Instance;
+        if (IsInit)
+        {
+            var session = m_nowSession;
+            Disconnect();
+            // The receive side claims the disconnect notice only after its last frame was queued.
+            if (session != null) SpinWait.SpinUntil(() => session.IsNotifyDisconnect, ShutdownWaitMs);
+            tcp?.DipatchNetworkInterMessage();
+        }
+        tcp?.Stop();
+        tcp?.DipatchNetworkInterMessage();
     }
 }
 
