@@ -57,9 +57,10 @@ public abstract class GameNetTestBase : NetTestBase
     protected void ConnectGame(bool online = true)
     {
         var connected = false;
+        var accepted = Game.Peer.AcceptedCount;
         NM.ConnectServer(() => connected = true, () => Assert.Fail("connect to the game server failed"), "127.0.0.1", Game.Port);
         Assert.True(StepUntil(() => connected), "no connect success");
-        Game.Peer.WaitForConnections(Game.Peer.AcceptedCount > 0 ? Game.Peer.AcceptedCount : 1, Wait);
+        Game.Peer.WaitForConnections(accepted + 1, Wait);
         PM.m_bConnectPlay = online;
         NM.InitConnectTest();
     }
