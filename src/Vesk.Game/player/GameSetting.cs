@@ -35,7 +35,7 @@ public sealed class GameSetting
     public string m_szMirrowenBrannURL = "";
 
     static GameSetting? instance;
-    static (string Host, int Port)? s_override;
+    static (string Host, int? Port)? s_override;
     static readonly object s_lock = new();
 
     /// <summary>The cached asset, loaded at the first read.</summary>
@@ -47,8 +47,11 @@ public sealed class GameSetting
         }
     }
 
-    /// <summary>Points the login server at <paramref name="host"/>:<paramref name="port"/> for the rest of the run, over the asset and the variable.</summary>
-    public static void SetServerOverride(string host, int port)
+    /// <summary>
+    /// Points the login server at <paramref name="host"/>:<paramref name="port"/> (the asset's port when null)
+    /// for the rest of the run, over the asset and the variable.
+    /// </summary>
+    public static void SetServerOverride(string host, int? port)
     {
         lock (s_lock) s_override = (host, port);
     }
@@ -71,7 +74,7 @@ public sealed class GameSetting
 
     public int GetServerPort()
     {
-        lock (s_lock) return s_override?.Port ?? m_ServerPort;
+        lock (s_lock) return s_override is { Port: { } port } ? port : m_ServerPort;
     }
 
     public string GetTestGameServerIP() => m_TestGameServerIP;
