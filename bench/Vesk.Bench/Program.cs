@@ -8,7 +8,7 @@ public static class Program
         var which = args.Length > 0 ? args[0] : "all";
         var ran = false;
         if (which is "frame" or "all") { FrameBench.Run(); ran = true; }
-        if (which is "net" or "all") { NetBench.Run(); ran = true; }
+        if (which is "net" or "all") { GameNetBench.Run(); NetBench.Run(); ran = true; }
         if (!ran)
         {
             Console.Error.WriteLine("usage: Vesk.Bench [frame|net|all]");
