@@ -99,6 +99,56 @@ public sealed class WebFetchTests : PlayerTestBase
         if (textured) Assert.Contains("image load : " + _http.Url("/sign.png"), Logs.Infos);
     }
 
+    /// <summary>An endless body that counts what the fetch took from it.</summary>
+    sealed class CountingBody : Stream
+    {
+        long _taken;
+
+        public long Taken => Interlocked.Read(ref _taken);
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            Interlocked.Add(ref _taken, count);
+            Array.Fill(buffer, (byte)'x', offset, count);
+            return count;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => 0; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
+    sealed class EndlessHandler(CountingBody body) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StreamContent(body, 4096) });
+    }
+
+    [Fact]
+    public void A_body_without_a_stated_length_is_never_read_past_one_byte_over_the_cap()
+    {
+        var body = new CountingBody();
+        var previous = WebGet.HandlerFactory;
+        WebGet.HandlerFactory = () => new EndlessHandler(body);
+        try
+        {
+            var load = new WWW_TextLoad { m_szPrefs = Key, m_szUrl = "https://tables.vesk.test/RedBugs.txt" };
+            RunToEnd(PM.Text_Loading(load, null));
+            Assert.Contains("body is over 1048576 bytes", Assert.Single(Logs.Errors), StringComparison.Ordinal);
+            Assert.InRange(body.Taken, _PM_.TextCapBytes + 1, _PM_.TextCapBytes + 4096);
+        }
+        finally
+        {
+            WebGet.HandlerFactory = previous;
+        }
+    }
+
     [Fact]
     public void The_table_download_hook_is_the_player_managers_text_fetch()
     {

@@ -122,6 +122,18 @@ public sealed class CatalogueTests : GameNetTestBase
     }
 
     [Fact]
+    public void A_body_over_the_request_buffer_is_dropped_with_an_error_line_and_the_next_request_goes()
+    {
+        ConnectGame();
+        OpenThrottle();
+        Assert.False(NM.Send_MENU_GAMEID_CHECK(null, new string('n', 6000)));
+        Assert.Equal(["Request (11,16) body is over 10240 bytes; not sent"], Logs.Errors);
+        OpenThrottle();
+        Assert.True(NM.Send_MENU_GAMEID_CHECK(null, "Zed"));
+        Assert.Equal("Zed", PeerServer.ReadS(FramesOf(Game.Peer, 11, 16, 1)[0].BodyReader()));
+    }
+
+    [Fact]
     public void Without_a_connected_session_a_request_says_it_was_not_sent()
     {
         OpenThrottle();

@@ -150,4 +150,27 @@ public sealed class OfflineResultTests : GameNetTestBase
         Assert.False(NM.IsConnected(), "180 s without a ping, the socket still up");
         Assert.True(Net.IsConnected());
     }
+
+    public static TheoryData<int, ushort, bool, string> LevelSteps => new()
+    {
+        // level before, stage won, lobby open, then: level, next stage, points, stored level, review flag, calls
+        { 4, 5, true, "5 6 50 5 False [Lobby.UpdateMapLevel]" },
+        { 6, 7, true, "7 8 50 7 False [Lobby.UpdateMapLevel, Lobby.ShowRateBox]" },
+        { 6, 7, false, "7 8 50 7 True []" },
+        { 9, 7, true, "9 0 0 -1 False []" },
+        { 7, 7, false, "7 0 0 -1 False []" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LevelSteps))]
+    public void A_first_clear_raises_the_level_before_anything_is_sent_or_kept(int level, ushort map, bool lobby, string after)
+    {
+        if (lobby) new GameObject("Lobby").AddComponent<Scene_LobbyManager>();
+        PM.m_User.m_nLevel = level;
+        StubCalls.Clear();
+        Assert.False(Win(map, 640));
+        Assert.Equal(after, $"{PM.m_User.m_nLevel} {PM.m_nLastGameLevel} {PM.m_User.m_nRecord[0]} {Prefs.GetInt(_PM_.ZORVEK_GAME_LEVEL, -1)} " +
+                            $"{PM.m_bReviewOn} [{string.Join(", ", StubCalls.All)}]");
+        Assert.Equal(map + ":640", Kept());
+    }
 }
