@@ -94,6 +94,17 @@ public sealed class DefaultHandlerTests : GameNetTestBase
     }
 
     [Fact]
+    public void The_pushed_code_data_reaches_the_player_manager()
+    {
+        var pongs = Game.Pongs;
+        Game.PushCodeData(GameServer.CodeData([(104, 1, 2, 2500, [100])], [(1, 1, 500, 1000)], [(21, 1, 300, 4900)], [(1, 1, 3, "https://vesk.test/home")]));
+        Game.Ping();
+        Assert.True(StepUntil(() => Game.Pongs > pongs));
+        Assert.Equal((104, 1, 21, "https://vesk.test/home"),
+            ((int)PM.m_dataBugsList[0].m_usID, (int)PM.m_dataEventList[0].m_ucNo, (int)PM.m_dataShopList[0].m_usID, PM.GetBaseUrl(3).Split('?')[0]));
+    }
+
+    [Fact]
     public void With_the_lobby_closed_a_reply_changes_the_record_and_refreshes_nothing()
     {
         Deliver(11, 161, StageEnd(0, 12, 850, 44, 1, 600));

@@ -51,6 +51,7 @@ public sealed class HandOffTests : GameNetTestBase
         Assert.Equal(0xA1B2C3D4u, body.ReadUInt32());
         Assert.Equal(42, road.MoveNoAfterEntrySent);
 
+        Assert.DoesNotContain(Logs.Lines, l => l.Message.Contains("acct-1", StringComparison.Ordinal));
         Assert.NotSame(road.LoginRecord, PM.m_User);
         Assert.Equal((41, "Hero", 7), (PM.m_User.m_nMoveNo, PM.m_User.m_szGameID, PM.m_User.m_nLevel));
     }

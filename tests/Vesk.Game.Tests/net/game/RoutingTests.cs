@@ -11,7 +11,7 @@ public sealed class RoutingTests : GameNetTestBase
     public RoutingTests()
     {
         // Replies are sent by the tests themselves, so they can come after several requests.
-        Game.Intercept = (f, _) => f.Is(11, 166);
+        Game.Intercept = (f, _) => f.Is(11, 166) || f.Is(11, 167);
         ConnectGame();
         OpenThrottle();
         PM.m_User.m_nGold = 100;
@@ -93,6 +93,20 @@ public sealed class RoutingTests : GameNetTestBase
         ReplyGold(1, 900);
         Assert.Equal(100, PM.m_User.m_nGold);
         Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void A_reply_method_that_fails_is_logged_and_the_next_reply_is_handled()
+    {
+        var probe = Probe("Quests");
+        Assert.True(NM.Send_MENU_MINI_MISSION_CLEAR(probe.gameObject, 1, 0));
+        FramesOf(Game.Peer, 11, 167, 1);
+        OpenThrottle();
+        AskGold(probe.gameObject, 21);
+        GameConnection.Send(PeerFrame.Build(11, 167, [7]));
+        ReplyGold(21, 900);
+        Assert.Contains(Logs.Errors, e => e.StartsWith("ReplyProbe.Recv_MENU_MINI_MISSION_CLEAR (message) failed", StringComparison.Ordinal));
+        Assert.Equal(["gold 0 21"], probe.Got);
     }
 
     [Fact]
