@@ -40,6 +40,8 @@ public class MJXNetwork : Singleton<MJXNetwork>
             CloseSession();
             IsInit = false;
         }
+        // From here the old session is no longer current, whatever this connect gives: its notices are dropped.
+        m_nowSession = null;
         var tcp = TcpHelper.Instance;
         if (tcp == null || (!tcp.IsRunning && !tcp.Start(false)))
         {

@@ -68,6 +68,26 @@ public sealed class HandOffTests : GameNetTestBase
     }
 
     [Fact]
+    public void After_a_disconnect_nothing_is_drained_until_the_next_connect_which_drops_the_old_notice()
+    {
+        ConnectGame();
+        var disconnects = 0;
+        NM.SetDisConnectCallBack(() => disconnects++);
+        NM.DisConnectServer();
+        Game.Peer.WaitForClosed(1, Wait);
+        Host.Step(10);
+        Assert.False(Net.IsInit);
+        Assert.DoesNotContain(Logs.Infos, l => l.Contains("dropped", StringComparison.Ordinal));
+
+        ConnectGame();
+        Assert.Contains(Logs.Infos, l => l.Contains("was replaced; its disconnect notice is dropped", StringComparison.Ordinal));
+        Assert.Equal(0, disconnects);
+
+        GameConnection.Close();
+        Assert.True(StepUntil(() => disconnects == 1), "the current session's disconnect runs the action");
+    }
+
+    [Fact]
     public void A_headless_quit_closes_the_connection_and_stops_the_workers_and_the_process_lives_on()
     {
         ConnectGame();
