@@ -15,8 +15,6 @@ public sealed class WebFetchTests : PlayerTestBase
     readonly HttpResponder _http = new();
     readonly TimeSpan _timeout = _PM_.WebTimeout;
 
-    public WebFetchTests() => _PM_.WebTimeout = TimeSpan.FromMilliseconds(400);
-
     public override void Dispose()
     {
         _PM_.WebTimeout = _timeout;
@@ -56,7 +54,7 @@ public sealed class WebFetchTests : PlayerTestBase
         { "no URL without cache", null, "", false, "before", null, false, "" },
         { "over the cap", new HttpRoute { Body = OverCap }, "/t", true, "old", "old", true, "stated length 1048577 is over 1048576 bytes" },
         { "endless body", new HttpRoute { Body = "x"u8.ToArray(), Endless = true }, "/t", true, "old", "old", true, "body is over 1048576 bytes" },
-        { "slow drip past the time-out", new HttpRoute { Body = "abc"u8.ToArray(), Drip = TimeSpan.FromMilliseconds(40) }, "/t", true, "old", "old", true, "timed out" },
+        { "slow drip past the time-out", new HttpRoute { Body = "abc"u8.ToArray(), Drip = TimeSpan.FromMilliseconds(40) }, "/t", true, "old", "old", true, "timed out after 0.4 s" },
         { "redirect to file:", new HttpRoute { Status = 301, Location = "file:///etc/passwd" }, "/t", true, "old", "old", true, "URL refused: file:///etc/passwd" },
         { "a javascript: row", null, "javascript:alert(1)", true, "old", "old", true, "URL refused: javascript:alert(1)" },
         { "empty 200", new HttpRoute(), "/t", true, "old", "old", true, "empty body" },
@@ -67,6 +65,7 @@ public sealed class WebFetchTests : PlayerTestBase
     public void A_text_fetch_falls_back_to_its_cache_which_only_a_good_fetch_replaces(
         string row, HttpRoute? route, string url, bool cached, string? textAfter, string? cacheAfter, bool actionRan, string error)
     {
+        if (route?.Drip != null) _PM_.WebTimeout = TimeSpan.FromMilliseconds(400);
         if (route != null) _http.Route("/t", route);
         _http.Route("/t2", HttpRoute.Text("moved"));
         if (cached) Prefs.SetBytes(Key, Encoding.UTF8.GetBytes("old"));
