@@ -151,6 +151,28 @@ public sealed class SettingTests : PlayerTestBase
     }
 
     [Fact]
+    public void The_editor_tool_packs_a_table_text_beside_it_and_names_a_missing_one()
+    {
+        var data = Directory.CreateTempSubdirectory("vesk-dat-").FullName;
+        try
+        {
+            var folder = Path.Combine(data, "Resources", "ClientDB");
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(Path.Combine(folder, "Sample.txt"), [0xEF, 0xBB, 0xBF, .. "id\tname\n1\tbee"u8]);
+            GameSetting.MakeDatFile("Sample", data);
+            Assert.Equal("id\tname\n1\tbee", JXUtil.UnZip(File.ReadAllText(Path.Combine(folder, "SampleZ.txt"))));
+
+            GameSetting.MakeDatFile("Missing", data);
+            GameSetting.MakeDatFile("../Sample", data);
+            Assert.Equal(["File Not Found : Missing", "File Not Found : ../Sample"], Logs.Errors);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_quit_hook_allows_the_quit_and_the_process_goes_on()
     {
         Assert.True(_PM_.WantsToQuit());
