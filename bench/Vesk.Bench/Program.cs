@@ -7,13 +7,14 @@ public static class Program
     {
         var which = args.Length > 0 ? args[0] : "all";
         var ran = false;
+        var failed = false;
         if (which is "frame" or "all") { FrameBench.Run(); ran = true; }
-        if (which is "net" or "all") { GameNetBench.Run(); NetBench.Run(); ran = true; }
+        if (which is "net" or "all") { GameNetBench.Run(); failed |= !NetBench.Run(); ran = true; }
         if (!ran)
         {
             Console.Error.WriteLine("usage: Vesk.Bench [frame|net|all]");
             return 2;
         }
-        return 0;
+        return failed ? 1 : 0;
     }
 }

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using ZEB;
 using ZEB.Message;
 
@@ -56,6 +58,62 @@ public sealed class QueueTests : NetTestBase
         Assert.Equal(new[] { "first", "second" }, ran);
         queue.dispatchMessage(false);
         Assert.Equal(new[] { "first", "second", "pushed while draining" }, ran);
+    }
+
+    [Fact]
+    public void The_consumer_is_woken_for_the_first_item_after_each_drain()
+    {
+        var queue = Pumped();
+        var wake = DispatcherCollection.Instance!.GetDispatcherThread(DISPATCH_TYPE.DISPATCH_NETWORK_INTERNAL)!.MessageEvent;
+        for (var round = 0; round < 3; round++)
+        {
+            Assert.False(wake.WaitOne(0));
+            for (var i = 0; i < 3; i++) queue.pushMessage(new Job(() => 0));
+            Assert.True(wake.WaitOne(0), "no wake in round " + round);
+            // The items pushed after the first rode on its wake.
+            Assert.False(wake.WaitOne(0));
+            queue.dispatchMessage(false);
+        }
+    }
+
+    public enum Outcome { Runs, Throws, SessionClosed }
+
+    [Theory]
+    [InlineData(Outcome.Runs)]
+    [InlineData(Outcome.Throws)]
+    [InlineData(Outcome.SessionClosed)]
+    public void A_table_item_goes_back_to_its_pool_holding_nothing_once_its_queue_is_done_with_it(Outcome outcome)
+    {
+        var queue = Pumped();
+        var session = StreamFrameTests.Offline();
+        var table = (RecordingDispatcher)session.DispatchHelper!;
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        if (outcome != Outcome.SessionClosed)
+        {
+            socket.Connect((IPEndPoint)listener.LocalEndpoint);
+            session.SetNetworkReady(socket, table);
+            session.SetConnected(true);
+        }
+        var ran = false;
+        onDispatch<RecordingSession> handler = (_, data) =>
+        {
+            ran = true;
+            StreamBinRecver.ReturnRecvBuffObj((StreamBin_RecvBuff)data!);
+            return outcome == Outcome.Throws ? throw new InvalidOperationException("handler broke") : 0;
+        };
+        var item = table.CreateMessage(session, handler, StreamBinRecver.GetRecvBuffObj()!);
+        var idle = table.IdleMessageCount;
+        queue.pushMessage(item);
+
+        using var cap = Vesk.Engine.Log.Capture();
+        queue.dispatchMessage(false);
+
+        Assert.Equal(outcome != Outcome.SessionClosed, ran);
+        Assert.Equal(idle + 1, table.IdleMessageCount);
+        // A pooled item keeps neither its session nor its frame alive.
+        Assert.Equal((null, null, null), (item.Session, item.Dispatcher, item.MessageData));
     }
 
     [Fact]

@@ -193,7 +193,7 @@ namespace ZEB
         public static bool AsyncSend<T>(TCPSession session, int id, T managedData)
         {
             var collection = DispatcherCollection.Instance;
-            return collection != null && collection.PushMessage(DISPATCH_TYPE.DISPATCH_SEND, new AsyncSendMessage(session, id, managedData));
+            return collection != null && collection.PushMessage(DISPATCH_TYPE.DISPATCH_SEND, AsyncSendMessage.Alloc(session, id, managedData));
         }
 
         /// <summary>Serialises the frame and starts its send (the send worker).</summary>
@@ -291,9 +291,21 @@ namespace ZEB.Message
     /// <summary>The send job: serialises and starts the send of its data on the send worker.</summary>
     public sealed class AsyncSendMessage : IMessage
     {
+        // The send worker hands each job back after running it, so a steady stream of sends reuses them.
+        static readonly MessagePool<AsyncSendMessage> s_pool = new();
+
+        public AsyncSendMessage() { }
+
         public AsyncSendMessage(TCPSession session, int id, object? data) : base(session, null, data) => this.id = id;
 
-        public readonly int id;
+        public int id;
+
+        internal static AsyncSendMessage Alloc(TCPSession session, int id, object? data)
+        {
+            var job = s_pool.Alloc(session, null, data);
+            job.id = id;
+            return job;
+        }
 
         public override int execute()
         {

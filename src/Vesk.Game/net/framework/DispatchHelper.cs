@@ -59,11 +59,16 @@ public abstract class DispatchHelper<TSession, TMessage, TDelegate> : IDispatchH
     where TMessage : IMessage, new()
     where TDelegate : Delegate
 {
-    public override IMessage AllocMessage<TTarget, TData>(TTarget target, Delegate? dispatcher, TData data) =>
-        new TMessage { Session = target, Dispatcher = dispatcher, MessageData = data };
+    // One item per received frame: the queue hands each back after running it, so steady receiving allocates none.
+    readonly MessagePool<TMessage> messagePool = new();
 
-    public override IMessage AllocMessage<TData>(Delegate? dispatcher, TData data) =>
-        new TMessage { Dispatcher = dispatcher, MessageData = data };
+    /// <summary>Idle work items of this table.</summary>
+    public int IdleMessageCount => messagePool.Count;
+
+    public override IMessage AllocMessage<TTarget, TData>(TTarget target, Delegate? dispatcher, TData data) =>
+        messagePool.Alloc(target, dispatcher, data);
+
+    public override IMessage AllocMessage<TData>(Delegate? dispatcher, TData data) => messagePool.Alloc(null, dispatcher, data);
 
     /// <summary>Binds, for each value N of the enumeration, this table's method "onN" as the handler of N.</summary>
     public bool ExportFunctionFromEnum<TMessageEnum>() where TMessageEnum : struct, Enum

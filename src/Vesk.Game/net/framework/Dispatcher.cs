@@ -57,8 +57,16 @@ public class Dispatcher
 
     public bool pushMessage(IMessage message)
     {
-        lock (dispatchMessageQueue) dispatchMessageQueue.getWritableQueue().Enqueue(message);
-        eventNotifier.notify();
+        bool first;
+        lock (dispatchMessageQueue)
+        {
+            var writable = dispatchMessageQueue.getWritableQueue();
+            writable.Enqueue(message);
+            first = writable.Count == 1;
+        }
+        // One wake per batch: the consumer swaps the whole writable side, so a wake for its first item
+        // covers every item pushed after it until the swap.
+        if (first) eventNotifier.notify();
         return true;
     }
 
@@ -100,6 +108,7 @@ public class Dispatcher
             finally
             {
                 readable.Dequeue();
+                message.Release();
             }
         }
 

@@ -14,6 +14,12 @@ public delegate int onDispatch<T>(T session, object? message);
 
 public delegate int onCustomDispatch<T>(T message);
 
+/// <summary>Takes back a pooled work item once its queue has run or dropped it.</summary>
+public interface IMessageRecycler
+{
+    void Recycle(IMessage message);
+}
+
 /// <summary>A piece of work that crosses threads: run once by the consumer of the queue it was pushed to.</summary>
 public abstract class IMessage
 {
@@ -32,8 +38,23 @@ public abstract class IMessage
 
     public object? MessageData { get; set; }
 
+    /// <summary>Where the item goes back once run or dropped; none for an item made on its own.</summary>
+    internal IMessageRecycler? Recycler { get; set; }
+
     /// <summary>Does the work; 0 means success, anything else is only logged.</summary>
     public abstract int execute();
+
+    /// <summary>Called by the queue after the item ran or was dropped: a pooled item forgets its references and goes home.</summary>
+    internal void Release()
+    {
+        var recycler = Recycler;
+        if (recycler == null) return;
+        Recycler = null;
+        Session = null;
+        Dispatcher = null;
+        MessageData = null;
+        recycler.Recycle(this);
+    }
 
     public override string ToString()
     {
@@ -42,6 +63,27 @@ public abstract class IMessage
         if (MessageData == null) return Session + ":" + Dispatcher;
         return Session + ":" + Dispatcher + ":" + MessageData;
     }
+}
+
+/// <summary>Work items of one kind for reuse: each one handed out comes back once its queue ran or dropped it.</summary>
+public sealed class MessagePool<T> : IMessageRecycler where T : IMessage, new()
+{
+    readonly TObjectPool<T> pool = new();
+
+    /// <summary>Idle items.</summary>
+    public int Count => pool.Count;
+
+    public T Alloc(object? session, Delegate? dispatcher, object? data)
+    {
+        var message = pool.alloc();
+        message.Session = session;
+        message.Dispatcher = dispatcher;
+        message.MessageData = data;
+        message.Recycler = this;
+        return message;
+    }
+
+    void IMessageRecycler.Recycle(IMessage message) => pool.free((T)message);
 }
 
 /// <summary>A generic form of the work item; nothing runs it.</summary>

@@ -15,6 +15,9 @@ public class Singleton<T> where T : class, new()
         get
         {
             if (applicationIsQuitting) return null;
+            // Read on every received frame from several threads: once made, no lock is taken.
+            var made = Volatile.Read(ref _instance);
+            if (made != null) return made;
             lock (_lock)
             {
                 // A constructor that throws leaves no instance; the next call tries again.
@@ -22,7 +25,7 @@ public class Singleton<T> where T : class, new()
                 {
                     try
                     {
-                        _instance = new T();
+                        Volatile.Write(ref _instance, new T());
                     }
                     catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null)
                     {
