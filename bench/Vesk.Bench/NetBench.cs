@@ -353,7 +353,8 @@ public static class NetBench
         }
         else
         {
-            using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            // Socket options as the framework's sessions have them (no-delay off), so both sides batch alike.
+            using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
             socket.Connect(IPAddress.Loopback, peer.Port);
             var frame = BuildFrame(0);
             var before = GC.GetTotalAllocatedBytes(precise: true);
