@@ -89,6 +89,7 @@ public abstract class GameNetTestBase : NetTestBase
             Game.Dispose();
             GameSetting.ClearServerOverride();
             GameSetting.Reload();
+            GameServices.RestoreLanguage();
             Logs.Dispose();
         }
         finally
