@@ -125,5 +125,8 @@ public sealed class PreferenceTests : PlayerTestBase
         Assert.False(effect.mute, "no effect source is muted");
         Assert.False(PM.m_bEffSoundOn);
         Assert.False(EffectSoundSwitch.IsOn, "new effects follow the switch");
+
+        Host.Dispose();
+        Assert.Null(EffectSoundSwitch.Current);
     }
 }
