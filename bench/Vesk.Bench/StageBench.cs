@@ -27,6 +27,7 @@ public static class StageBench
         using var runtime = new EngineRuntime(clock, new Vesk.Engine.Rendering.NullRenderer(), new ScriptedInput());
         runtime.Random.Seed(1234);
         PlayHandOff.gameUnitid = 104;
+        PlayHandOff.m_bLeftJoystick = false;
         var level = PlayStage.Assemble(Stage, new Vector3(160, 0, 160), _ =>
         {
             var sounds = GameSoundMgr.Instance;

@@ -7,12 +7,13 @@ public sealed record LaunchOptions
 {
     public const string Usage =
         "usage: Vesk [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--scene NAME]\n" +
+        "           [--server HOST[:PORT]]\n" +
         "  --headless         run the game loop without a window\n" +
         "  --frames N         quit with exit code 0 after N frames\n" +
         "  --screenshot FILE  save the last drawn frame to FILE, a .png name (window only)\n" +
         "  --data-dir DIR     keep stored preferences in DIR\n" +
-
-        "  --scene NAME       open the named scene instead of \"Logo\" (a diagnostic aid)";
+        "  --scene NAME       open the named scene instead of \"Logo\" (a diagnostic aid)\n" +
+        "  --server HOST[:PORT]  the login server ([ADDRESS]:PORT for IPv6; default from VESK_SERVER or the settings)";
 
     public bool Headless { get; init; }
     public int? Frames { get; init; }
@@ -20,6 +21,8 @@ public sealed record LaunchOptions
     public string? DataDir { get; init; }
     public string? Scene { get; init; }
     public bool Help { get; init; }
+    /// <summary>The login server of --server; a null port keeps the configured one.</summary>
+    public (string Host, int? Port)? Server { get; init; }
 
     /// <summary>Parses the arguments; on failure gives null and the reason.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -67,6 +70,16 @@ public sealed record LaunchOptions
                     if (!TryValue(args, ref i, a, out var scene, out error))
                         return null;
                     o = o with { Scene = scene };
+                    break;
+                case "--server":
+                    if (!TryValue(args, ref i, a, out var server, out error))
+                        return null;
+                    if (!GameSetting.TryParseServer(server, 0, out var host, out var port, out var why))
+                    {
+                        error = $"--server \"{server}\": {why}";
+                        return null;
+                    }
+                    o = o with { Server = (host, port == 0 ? null : port) };
                     break;
                 default:
                     error = $"unknown option \"{a}\"";

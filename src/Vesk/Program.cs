@@ -26,6 +26,9 @@ public static class Program
             return 2;
         }
 
+        if (options.Server is { } server)
+            GameSetting.SetServerOverride(server.Host, server.Port);
+        Log.Info($"Login server {GameSetting.S.GetServerIP()}:{GameSetting.S.GetServerPort()}");
         if (options.DataDir != null)
             Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, Path.GetFullPath(options.DataDir));
         return options.Headless ? GameHosts.RunHeadless(options) : GameHosts.RunWindow(options);

@@ -21,6 +21,7 @@ public static class PlayShowcase
     public static LevelGame Build(int stage = Stage)
     {
         PlayHandOff.gameUnitid = 104;
+        PlayHandOff.m_bLeftJoystick = false;
         var level = PlayStage.Assemble(stage, new Vector3(160, 0, 160), l =>
         {
             l.cameraOffset = CameraOffset;

@@ -1,4 +1,5 @@
 using _JX_;
+using Vesk.TestPeer;
 
 namespace Vesk.Game.Tests.wire;
 
@@ -11,7 +12,7 @@ public class LoginReplyTests
 {
     static byte[] Fixture()
     {
-        var b = new Body();
+        var b = new PeerBody();
         b.U16(0);
         // Base part.
         b.U8(3).U8(2).I64(0x0102030405060708).S("  guest-77\0junk").S("Pilot").I32(42).U8(1).S("")

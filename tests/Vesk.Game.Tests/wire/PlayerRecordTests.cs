@@ -1,14 +1,15 @@
 using _JX_;
 using Vesk.Engine;
+using Vesk.TestPeer;
 
 namespace Vesk.Game.Tests.wire;
 
 public class PlayerRecordTests
 {
     /// <summary>A player record with empty texts whose unit list holds the given units and decks the given unit id.</summary>
-    static Body Player(int gold, int deckId, params (long index, int id)[] units)
+    static PeerBody Player(int gold, int deckId, params (long index, int id)[] units)
     {
-        var body = new Body().EmptyBaseUser().U8(1).U16(0).U16(0).U16(0).Decks(deckId)
+        var body = new PeerBody().EmptyBaseUser().U8(1).U16(0).U16(0).U16(0).Decks(deckId)
             .I32(0).I32(gold).I32(0)
             .I32(0)
             .I32(units.Length);
@@ -41,7 +42,7 @@ public class PlayerRecordTests
     public void A_count_of_zero_or_below_reads_nothing_and_the_next_field_follows(int count)
     {
         var list = new List<NetBugs> { new() };
-        using var r = new Body().I32(count).U16(0xBEEF).Reader();
+        using var r = new PeerBody().I32(count).U16(0xBEEF).Reader();
         WireList.Read(r, list);
         Assert.Empty(list);
         Assert.Equal(0xBEEF, r.ReadUInt16());
@@ -51,7 +52,7 @@ public class PlayerRecordTests
     public void A_huge_count_on_a_short_body_keeps_what_was_read_and_raises_end_of_data()
     {
         var list = new List<NetBugs>();
-        using var r = new Body().I32(int.MaxValue).Bugs(1, 11, 1, 1).Bugs(2, 12, 1, 1).U8(0).Reader();
+        using var r = new PeerBody().I32(int.MaxValue).Bugs(1, 11, 1, 1).Bugs(2, 12, 1, 1).U8(0).Reader();
         Assert.Throws<EndOfStreamException>(() => WireList.Read(r, list));
         Assert.Equal(new ushort[] { 11, 12 }, list.Select(b => b.m_nID));
         Assert.True(list.Capacity < 1000, "the list must not be sized from the peer's count");
@@ -60,7 +61,7 @@ public class PlayerRecordTests
     [Fact]
     public void A_truncated_player_record_keeps_the_fields_read_before_the_end()
     {
-        var body = new Body().EmptyBaseUser(points: 77).U8(1).U16(104).U16(0).U16(205).Decks(9)
+        var body = new PeerBody().EmptyBaseUser(points: 77).U8(1).U16(104).U16(0).U16(205).Decks(9)
             .I32(5).I32(1234).I32(56)
             .I32(0)
             .I32(3).Bugs(1, 11, 1, 1);
@@ -82,7 +83,7 @@ public class PlayerRecordTests
     public void Reading_the_base_part_logs_the_total_points()
     {
         using var cap = Log.Capture();
-        new NetBaseUser().ReadBin(new Body().EmptyBaseUser(points: 4321).Reader());
+        new NetBaseUser().ReadBin(new PeerBody().EmptyBaseUser(points: 4321).Reader());
         Assert.Contains("USER : 4321", cap.Infos);
     }
 
@@ -172,7 +173,7 @@ public class RecordCopyTests
     public void Bomb_reward_copy_is_deep_with_fresh_temporary_lists()
     {
         var reward = new NetBombOpenReward();
-        reward.ReadBin(new Body().I64(1).U16(2).I32(3).I32(4).I32(5).I32(6)
+        reward.ReadBin(new PeerBody().I64(1).U16(2).I32(3).I32(4).I32(5).I32(6)
             .I64(7).U16(8).U16(9).U8(1).I64(10).U16(11).U16(12).U8(0).Zeros(24)
             .Then(b => { for (var k = 0; k < 10; k++) b.Bugs(100 + k, 200 + k, 1, k); }).Reader());
         reward.temp_list_friend.Add(new NetFriend());

@@ -1,4 +1,5 @@
 using _JX_;
+using Vesk.TestPeer;
 
 namespace Vesk.Game.Tests.wire;
 
@@ -27,7 +28,7 @@ public class NetStringTests
     [InlineData("  ab \0  cd", "ab")]
     public void ReadString_keeps_text_before_first_nul_trimmed(string units, string expected)
     {
-        var body = new Body().S(units).U8(0x7E).ToArray();
+        var body = new PeerBody().S(units).U8(0x7E).ToArray();
         using var r = WireBody.Reader(body);
         NetString.ReadString(r, out var text);
         Assert.Equal(expected, text);
@@ -38,7 +39,7 @@ public class NetStringTests
     [Fact]
     public void ReadString_of_a_text_cut_short_raises_end_of_data()
     {
-        var body = new Body().U16(3).U16('a').ToArray();
+        var body = new PeerBody().U16(3).U16('a').ToArray();
         using var r = WireBody.Reader(body);
         Assert.Throws<EndOfStreamException>(() => NetString.ReadString(r, out _));
     }
@@ -65,11 +66,11 @@ public class NetDateTimeTests
     public void Parts_read_in_field_order_and_round_trip()
     {
         var d = new NetDateTime();
-        d.ReadBin(new Body().Dt(2024, 2, 29, 23, 59, 58).Reader());
+        d.ReadBin(new PeerBody().Dt(2024, 2, 29, 23, 59, 58).Reader());
         Assert.Equal(new DateTime(2024, 2, 29, 23, 59, 58), d.GetDateTime());
         var w = WireBody.Writer();
         d.WriteBin(w);
-        Assert.Equal(new Body().Dt(2024, 2, 29, 23, 59, 58).ToArray(), WireBody.ToArray(w));
+        Assert.Equal(new PeerBody().Dt(2024, 2, 29, 23, 59, 58).ToArray(), WireBody.ToArray(w));
     }
 
     [Theory]
@@ -123,10 +124,10 @@ public class SmallRecordTests
         var w = WireBody.Writer();
         new NetFriend { m_nIndex = 1, m_usID = 2, m_nCount = 3, m_byEnable = 258 }.WriteBin(w);
         var bytes = WireBody.ToArray(w);
-        Assert.Equal(new Body().I64(1).U16(2).U16(3).U8(2).ToArray(), bytes);
+        Assert.Equal(new PeerBody().I64(1).U16(2).U16(3).U8(2).ToArray(), bytes);
 
         var read = new NetFriend();
-        read.ReadBin(new Body().I64(1).U16(2).U16(3).U8(255).Reader());
+        read.ReadBin(new PeerBody().I64(1).U16(2).U16(3).U8(255).Reader());
         Assert.Equal(255, read.m_byEnable);
     }
 
@@ -135,6 +136,6 @@ public class SmallRecordTests
     {
         var w = WireBody.Writer();
         new NetConHandle { m_Auth1 = 0xDEADBEEF, m_Auth2 = 2, m_Auth3 = -3, m_Auth4 = 4 }.WriteBin(w);
-        Assert.Equal(new Body().U32(0xDEADBEEF).I32(2).I32(-3).I32(4).ToArray(), WireBody.ToArray(w));
+        Assert.Equal(new PeerBody().U32(0xDEADBEEF).I32(2).I32(-3).I32(4).ToArray(), WireBody.ToArray(w));
     }
 }

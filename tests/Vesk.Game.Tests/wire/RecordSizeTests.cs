@@ -1,5 +1,6 @@
 using System.Reflection;
 using _JX_;
+using Vesk.TestPeer;
 
 namespace Vesk.Game.Tests.wire;
 
@@ -110,20 +111,20 @@ public class RecordSizeTests
     // Every field holds a distinct value, so a writer that swaps two fields of one width is caught as well.
     public static TheoryData<Type, byte[]> FilledBodies => new()
     {
-        { typeof(NetDateTime), new Body().Dt(2031, 12, 30, 22, 58, 57).ToArray() },
-        { typeof(NetConHandle), new Body().U32(0xF1F2F3F4).U32(5).I32(-6).I32(7).ToArray() },
-        { typeof(NetUserClanData), new Body().S("Hive").I32(1).I32(2).I32(0x01020304).U8(5).ToArray() },
-        { typeof(NetBugs), new Body().I64(-2).U16(104).U8(7).U16(300).ToArray() },
-        { typeof(NetFriend), new Body().I64(3).U16(70).U16(8).U8(200).ToArray() },
-        { typeof(NetItem), new Body().I64(4).U16(71).U16(9).U8(1).ToArray() },
-        { typeof(NetBomb), new Body().I64(5).U16(72).U8(2).Dt(2024, 5, 6, 7, 8, 9).ToArray() },
-        { typeof(NetEmoticonIcon), new Body().I64(6).U16(73).U16(4).ToArray() },
-        { typeof(NetMail), new Body().I64(7).U8(1).S("Queen").I32(0x0A0B0C0D).S("Hive").S("welcome").U8(2).U16(104).I32(3)
+        { typeof(NetDateTime), new PeerBody().Dt(2031, 12, 30, 22, 58, 57).ToArray() },
+        { typeof(NetConHandle), new PeerBody().U32(0xF1F2F3F4).U32(5).I32(-6).I32(7).ToArray() },
+        { typeof(NetUserClanData), new PeerBody().S("Hive").I32(1).I32(2).I32(0x01020304).U8(5).ToArray() },
+        { typeof(NetBugs), new PeerBody().I64(-2).U16(104).U8(7).U16(300).ToArray() },
+        { typeof(NetFriend), new PeerBody().I64(3).U16(70).U16(8).U8(200).ToArray() },
+        { typeof(NetItem), new PeerBody().I64(4).U16(71).U16(9).U8(1).ToArray() },
+        { typeof(NetBomb), new PeerBody().I64(5).U16(72).U8(2).Dt(2024, 5, 6, 7, 8, 9).ToArray() },
+        { typeof(NetEmoticonIcon), new PeerBody().I64(6).U16(73).U16(4).ToArray() },
+        { typeof(NetMail), new PeerBody().I64(7).U8(1).S("Queen").I32(0x0A0B0C0D).S("Hive").S("welcome").U8(2).U16(104).I32(3)
             .Dt(2024, 1, 2, 3, 4, 5).ToArray() },
-        { typeof(NetServer), new Body().U8(1).U16(2).S("10.0.0.5").U16(5201).U16(500).U16(3).ToArray() },
-        { typeof(NetMiniGameRecord), new Body().U16(12).I32(853).ToArray() },
-        { typeof(NetMiniGameEnd), new Body().U16(12).U16(104).U16(853).I32(1).I32(2).I32(3).I32(4321).U8(1).ToArray() },
-        { typeof(NetBaseUser), new Body().U8(3).U8(2).I64(0x0102030405060708).S("guest-77").S("Pilot").I32(42).U8(1).S("hi")
+        { typeof(NetServer), new PeerBody().U8(1).U16(2).S("10.0.0.5").U16(5201).U16(500).U16(3).ToArray() },
+        { typeof(NetMiniGameRecord), new PeerBody().U16(12).I32(853).ToArray() },
+        { typeof(NetMiniGameEnd), new PeerBody().U16(12).U16(104).U16(853).I32(1).I32(2).I32(3).I32(4321).U8(1).ToArray() },
+        { typeof(NetBaseUser), new PeerBody().U8(3).U8(2).I64(0x0102030405060708).S("guest-77").S("Pilot").I32(42).U8(1).S("hi")
             .S("Hive").I32(9).I32(4).I32(0x01020304).U8(2).I32(5).U16(6).U16(7)
             .Then(b => { for (var k = 0; k < UserConst.RECORD_SIZE; k++) b.I32(100 + k); }).ToArray() },
     };
@@ -142,10 +143,10 @@ public class RecordSizeTests
     // The defaults that are not zero: a unit starts at level 1, and every date at 2000-01-01 00:00:00.
     public static TheoryData<Type, byte[]> FreshBodies => new()
     {
-        { typeof(NetBugs), new Body().I64(0).U16(0).U8(1).U16(0).ToArray() },
-        { typeof(NetBomb), new Body().I64(0).U16(0).U8(0).Dt(2000, 1, 1, 0, 0, 0).ToArray() },
-        { typeof(NetMail), new Body().I64(0).U8(0).S("").I32(0).S("").S("").U8(0).U16(0).I32(0).Dt(2000, 1, 1, 0, 0, 0).ToArray() },
-        { typeof(NetWaitMove), new Body().U8(0).I64(0).S("").U8(0).S("").I32(0).Zeros(16).ToArray() },
+        { typeof(NetBugs), new PeerBody().I64(0).U16(0).U8(1).U16(0).ToArray() },
+        { typeof(NetBomb), new PeerBody().I64(0).U16(0).U8(0).Dt(2000, 1, 1, 0, 0, 0).ToArray() },
+        { typeof(NetMail), new PeerBody().I64(0).U8(0).S("").I32(0).S("").S("").U8(0).U16(0).I32(0).Dt(2000, 1, 1, 0, 0, 0).ToArray() },
+        { typeof(NetWaitMove), new PeerBody().U8(0).I64(0).S("").U8(0).S("").I32(0).Zeros(16).ToArray() },
     };
 
     [Theory]
@@ -167,7 +168,7 @@ public class RecordSizeTests
     public void Each_text_unit_adds_two_bytes_to_a_server_entry()
     {
         var bytes = Written(new NetServer { m_Kind = 1, m_usNo = 2, m_IP = "10.0.0.5", m_Port = 5201, m_MaxUser = 9, m_Region = 3 });
-        Assert.Equal(new Body().U8(1).U16(2).S("10.0.0.5").U16(5201).U16(9).U16(3).ToArray(), bytes);
+        Assert.Equal(new PeerBody().U8(1).U16(2).S("10.0.0.5").U16(5201).U16(9).U16(3).ToArray(), bytes);
         Assert.Equal(11 + 2 * 8, bytes.Length);
     }
 }

@@ -1,4 +1,5 @@
 using _JX_;
+using Vesk.TestPeer;
 
 namespace Vesk.Game.Tests.wire;
 
@@ -30,7 +31,7 @@ public class StageAndCodeRecordTests
     public void Stage_result_reply_reads_time_balance_and_update_flag()
     {
         var end = new NetMiniGameEnd();
-        end.ReadBin(new Body().U16(12).U16(104).U16(853).I32(1).I32(2).I32(3).I32(4321).U8(1).Reader());
+        end.ReadBin(new PeerBody().U16(12).U16(104).U16(853).I32(1).I32(2).I32(3).I32(4321).U8(1).Reader());
         Assert.Equal(((ushort)12, (ushort)104, (ushort)853, 1, 2, 3, 4321, (byte)1),
             (end.m_usMap, end.m_usBugsID, end.m_usTime, end.m_nPoint1, end.m_nPoint2, end.m_nPoint3, end.m_nGold, end.m_byUpdate));
     }
@@ -43,9 +44,9 @@ public class StageAndCodeRecordTests
         wait.m_clsHandle.m_Auth4 = -1;
         var w = WireBody.Writer();
         wait.WriteBin(w);
-        Assert.Equal(new Body().U8(3).I64(77).S("guest").U8(1).S("Pilot").I32(18).U32(0xDEADBEEF).I32(0).I32(0).I32(-1).ToArray(), WireBody.ToArray(w));
+        Assert.Equal(new PeerBody().U8(3).I64(77).S("guest").U8(1).S("Pilot").I32(18).U32(0xDEADBEEF).I32(0).I32(0).I32(-1).ToArray(), WireBody.ToArray(w));
 
-        using var r = new Body().U8(9).Reader();
+        using var r = new PeerBody().U8(9).Reader();
         wait.ReadBin(r);
         Assert.Equal(0, r.BaseStream.Position);
     }
@@ -53,7 +54,7 @@ public class StageAndCodeRecordTests
     [Fact]
     public void Unit_code_row_reads_the_price_before_the_values()
     {
-        var body = new Body().U16(104).U8(1).U8(3).I32(2500);
+        var body = new PeerBody().U16(104).U8(1).U8(3).I32(2500);
         for (var k = 0; k < 10; k++) body.U16(10 * (k + 1));
         var row = new NetCodeBugsVesk();
         row.ReadBin(body.Reader());
@@ -69,15 +70,15 @@ public class StageAndCodeRecordTests
     public void Attendance_shop_and_url_rows_read_in_wire_order()
     {
         var ev = new NetCodeEventVesk();
-        ev.ReadBin(new Body().U8(3).U8(1).U16(500).U16(1000).Reader());
+        ev.ReadBin(new PeerBody().U8(3).U8(1).U16(500).U16(1000).Reader());
         Assert.Equal(((byte)3, (byte)1, (ushort)500, (ushort)1000), (ev.m_ucNo, ev.m_ucKind, ev.m_usMoney, ev.m_usMoneyAD));
 
         var shop = new NetCodeShopVesk();
-        shop.ReadBin(new Body().U16(21).U8(2).I32(300).I32(4900).Reader());
+        shop.ReadBin(new PeerBody().U16(21).U8(2).I32(300).I32(4900).Reader());
         Assert.Equal(((ushort)21, (byte)2, 300, 4900), (shop.m_usID, shop.m_ucKind, shop.m_inCount, shop.m_inPrice));
 
         var url = new NetMiniUrl();
-        url.ReadBin(new Body().U8(1).U8(101).U8(5).S(" https://example.test/a.png\0\0").Reader());
+        url.ReadBin(new PeerBody().U8(1).U8(101).U8(5).S(" https://example.test/a.png\0\0").Reader());
         Assert.Equal(((byte)1, (byte)101, (byte)5, "https://example.test/a.png"), (url.m_byGame, url.m_byKind, url.m_byLevel, url.m_szURL));
     }
 }

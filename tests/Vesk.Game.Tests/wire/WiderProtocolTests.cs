@@ -1,4 +1,5 @@
 using _JX_;
+using Vesk.TestPeer;
 
 namespace Vesk.Game.Tests.wire;
 
@@ -159,7 +160,7 @@ public class WiderRecordLayoutTests
     [MemberData(nameof(Layouts))]
     public void Rows_read_every_field_in_wire_order(string record, int[] widths, Func<BinaryReader, long[]> read)
     {
-        var body = new Body();
+        var body = new PeerBody();
         var expected = new long[widths.Length];
         for (var k = 0; k < widths.Length; k++)
         {
@@ -182,18 +183,18 @@ public class WiderRecordLayoutTests
     [Fact]
     public void Ranking_notice_and_event_rows_read_their_texts_in_place()
     {
-        var user = Read<NetRankUser>(new Body().I64(-9).S("Pilot").U8(3).I32(40).I32(7).S(" Hive ").I32(1200).I32(2).Reader());
+        var user = Read<NetRankUser>(new PeerBody().I64(-9).S("Pilot").U8(3).I32(40).I32(7).S(" Hive ").I32(1200).I32(2).Reader());
         Assert.Equal((-9L, "Pilot", (byte)3, 40, 7, "Hive", 1200, 2),
             (user.m_nUserNo, user.m_szGameID, user.m_byNation, user.m_nLevel, user.m_nClan, user.m_szClanName, user.m_nMark, user.m_nRank));
 
-        var clan = Read<NetRankClan>(new Body().I32(5).S("Hive").I32(6).I32(7).U8(8).U8(9).I32(10).I32(11).I32(12).I32(13).I32(14).I32(15).Reader());
+        var clan = Read<NetRankClan>(new PeerBody().I32(5).S("Hive").I32(6).I32(7).U8(8).U8(9).I32(10).I32(11).I32(12).I32(13).I32(14).I32(15).Reader());
         Assert.Equal((5, "Hive", 6, 7, (byte)8, (byte)9, 10), (clan.m_nNo, clan.m_szName, clan.m_nGroupNo, clan.m_nMark, clan.m_byNation, clan.m_byMember, clan.m_nRank));
         Assert.Equal(new[] { 11, 12, 13, 14, 15 }, clan.m_inValue);
 
-        var notice = Read<NetNotice>(new Body().U8(2).S("https://example.test/n").Reader());
+        var notice = Read<NetNotice>(new PeerBody().U8(2).S("https://example.test/n").Reader());
         Assert.Equal(((byte)2, "https://example.test/n"), (notice.m_byType, notice.m_szURL));
 
-        var ev = Read<NetShopEvent>(new Body().U16(1).U8(2).U8(3).U8(4).U16(5).U16(6).I32(7).I32(8).I32(9).U8(10).S("https://example.test/e.png").Reader());
+        var ev = Read<NetShopEvent>(new PeerBody().U16(1).U8(2).U8(3).U8(4).U16(5).U16(6).I32(7).I32(8).I32(9).U8(10).S("https://example.test/e.png").Reader());
         Assert.Equal(((ushort)1, (byte)2, (byte)3, (byte)4, 7, 8, 9, (byte)10, "https://example.test/e.png"),
             (ev.m_usID, ev.m_byKind, ev.m_byCanvas, ev.m_bylanguagekey, ev.m_nCash, ev.m_nGold, ev.m_nPrice, ev.m_byDisconnect, ev.m_szImageURL));
         Assert.Equal(new ushort[] { 5, 6 }, ev.m_usBomb);
@@ -271,7 +272,7 @@ public class EconomyTableTests
     [Fact]
     public void Unit_table_reads_its_grids_row_by_row()
     {
-        var body = new Body();
+        var body = new PeerBody();
         for (var k = 0; k < 4; k++)
             body.U8(k).U16(0).U16(0).U8(0).U8(0).U8(0).I32(1000 + k).I32(0).U8(0).U8(0).U8(0).U16(50 + k).I32(0);
         for (var k = 0; k < 4; k++)
@@ -296,7 +297,7 @@ public class GameUserTests
     /// <summary>A room user read from the wire: hand 11 to 14, next 15, queue 16 and 17.</summary>
     static NetGameUser ReadUser()
     {
-        var body = new Body().EmptyBaseUser();
+        var body = new PeerBody().EmptyBaseUser();
         for (var s = 0; s < 8; s++) body.Bugs(70 + s, 170 + s, 1, s);
         body.U16(1).U16(2).U16(3).U16(4).U16(5).U8(1).U8(2).U8(3);
         body.I32(2).U8(1).U16(16).U8(1).U16(17);
@@ -376,7 +377,7 @@ public class GameUserTests
         Assert.Null(user.FindDeckBugs((ushort)0));
 
         var fresh = new NetGameUser();
-        fresh.ReadBattleBugs(new Body().U8(1).U16(21).U8(1).U16(22).U8(1).U16(23).U8(1).U16(24).U8(1).U16(25).I32(1).U8(2).U16(26).Reader());
+        fresh.ReadBattleBugs(new PeerBody().U8(1).U16(21).U8(1).U16(22).U8(1).U16(23).U8(1).U16(24).U8(1).U16(25).I32(1).U8(2).U16(26).Reader());
         Assert.Equal(new ushort[] { 21, 22, 23, 24, 25 }, Ids(fresh.m_showDeck));
         Assert.Equal(new ushort[] { 26 }, Ids(fresh.m_battleDeckList));
     }
@@ -386,7 +387,7 @@ public class GameUserTests
     {
         var user = ReadUser();
         var slot0 = user.m_showDeck[0];
-        user.ReadBattleBugs(new Body().U8(2).U16(31).Zeros(12).I32(-1).Reader());
+        user.ReadBattleBugs(new PeerBody().U8(2).U16(31).Zeros(12).I32(-1).Reader());
         Assert.Same(slot0, user.m_showDeck[0]);
         Assert.Equal((2, 31), (user.m_showDeck[0]!.m_nKind, (int)user.m_showDeck[0]!.m_nID));
         Assert.Empty(user.m_battleDeckList);

@@ -146,7 +146,7 @@ public sealed class PlayWorld : IDisposable
 
     public void Dispose()
     {
-        PlayHandOff.Reset();
+        // The hand-off values end with the world.
         Log.Dispose();
         Host.Dispose();
     }

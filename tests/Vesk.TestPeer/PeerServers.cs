@@ -1,0 +1,296 @@
+using System.Text;
+
+namespace Vesk.TestPeer;
+
+/// <summary>One received stage result, as the server read it.</summary>
+public readonly record struct PeerStageResult(byte GameKind, ushort Map, ushort BugsId, ushort Time, int Point1, int Point2, int Point3);
+
+/// <summary>
+/// A test server of the game's protocol over a <see cref="LoopbackPeer"/>: answers every request of the
+/// catalogue with a reply of the result chosen for its event (0 unless set) and the account's totals, all
+/// composed with <see cref="PeerBody"/>. Replies run on the peer's socket threads.
+/// </summary>
+public abstract class PeerServer : IDisposable
+{
+    public const byte Menu = 11, Wait = 12;
+
+    readonly Dictionary<byte, ushort> _results = new();
+    readonly List<PeerStageResult> _stageResults = new();
+    int _pongs;
+
+    protected PeerServer(PeerStore store, int port)
+    {
+        Store = store;
+        Peer = new LoopbackPeer(port);
+        Peer.Handler = Answer;
+    }
+
+    public LoopbackPeer Peer { get; }
+    public PeerStore Store { get; }
+    public int Port => Peer.Port;
+
+    /// <summary>Runs before the standard reply; true means it handled the frame (the standard reply is not sent).</summary>
+    public Func<PeerFrame, PeerConnection, bool>? Intercept { get; set; }
+
+    /// <summary>Honey added by each accepted stage result.</summary>
+    public int StageReward { get; set; }
+
+    /// <summary>Stage results received, in order.</summary>
+    public IReadOnlyList<PeerStageResult> StageResults { get { lock (Store.Gate) return _stageResults.ToArray(); } }
+
+    /// <summary>Keep-alive answers received.</summary>
+    public int Pongs => Volatile.Read(ref _pongs);
+
+    /// <summary>The result code the reply to (11 or 12, <paramref name="evt"/>) carries.</summary>
+    public void SetResult(byte evt, ushort result)
+    {
+        lock (Store.Gate) _results[evt] = result;
+    }
+
+    ushort ResultOf(byte evt)
+    {
+        lock (Store.Gate) return _results.TryGetValue(evt, out var r) ? r : (ushort)0;
+    }
+
+    /// <summary>Pings every open connection (255, 254).</summary>
+    public void Ping(byte[]? body = null)
+    {
+        foreach (var c in Peer.Connections)
+            if (c.IsOpen) c.Send(PeerFrame.Build(PeerFrame.PingClass, PeerFrame.PingEvent, body ?? []));
+    }
+
+    /// <summary>Sends an unasked frame on every open connection.</summary>
+    public void Push(byte cls, byte evt, PeerBody body)
+    {
+        foreach (var c in Peer.Connections)
+            if (c.IsOpen) c.Send(PeerFrame.Build(cls, evt, body.ToArray()));
+    }
+
+    public void Dispose()
+    {
+        Peer.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    IEnumerable<byte[]>? Answer(PeerFrame frame, PeerConnection connection)
+    {
+        if (Intercept != null && Intercept(frame, connection)) return null;
+        if (frame.Is(PeerFrame.PingClass, PeerFrame.PongEvent))
+        {
+            Interlocked.Increment(ref _pongs);
+            return null;
+        }
+        var body = Reply(frame, connection);
+        return body == null ? null : [PeerFrame.Build(frame.Class, frame.Event, body.ToArray())];
+    }
+
+    /// <summary>The reply body to a request, or null for none.</summary>
+    protected virtual PeerBody? Reply(PeerFrame frame, PeerConnection connection)
+    {
+        if (frame.Class != Menu) return null;
+        var r = frame.BodyReader();
+        var result = ResultOf(frame.Event);
+        lock (Store.Gate)
+        {
+            var a = Store.Current;
+            var b = new PeerBody();
+            switch (frame.Event)
+            {
+                case 16: return b.U16(result);
+                case 20: return b.U16(result);
+                case 17:
+                    {
+                        var platform = r.ReadByte();
+                        var id = ReadS(r);
+                        return b.U16(result).U8(platform).S(id).S("");
+                    }
+                case 160:
+                    {
+                        r.ReadByte();
+                        var kind = r.ReadByte();
+                        var id = r.ReadUInt16();
+                        if (result == 0) a.Units.Add((a.Units.Count + 1, id, 1, 0));
+                        return b.U16(result).U8(kind).U16(id).I32(kind == 1 ? a.Gold : a.Cash);
+                    }
+                case 161: return StageEnd(r, result, a, b);
+                case 163:
+                    {
+                        r.ReadByte();
+                        var kind = r.ReadByte();
+                        var id = r.ReadUInt16();
+                        if (result == 0 && kind == 1) a.MainBugs = id;
+                        if (result == 0 && kind == 2) a.MainItem = id;
+                        return b.U16(result).U8(kind).U16(id);
+                    }
+                case 164:
+                    {
+                        var rows = a.BestTimes.ToArray();
+                        b.I32(rows.Length);
+                        foreach (var (map, time) in rows) b.U16(map).S(a.GameId).U8(a.Nation).U16(time).I32(0);
+                        return b;
+                    }
+                case 165:
+                    {
+                        r.ReadByte();
+                        var ad = r.ReadByte();
+                        if (result == 0) a.Attendance = 0;
+                        return b.U16(result).U8(ad).I32(0).I32(a.Gold).I32(a.Cash);
+                    }
+                case 166:
+                    {
+                        r.ReadByte();
+                        return b.U16(result).U16(r.ReadUInt16()).I32(a.Gold).I32(a.Cash);
+                    }
+                case 167:
+                    {
+                        r.ReadByte();
+                        return b.U16(result).U8(r.ReadByte()).U8(r.ReadByte()).I32(a.Gold).I32(a.Cash);
+                    }
+                case 168:
+                    {
+                        r.ReadByte();
+                        return b.U16(result).U8(r.ReadByte()).I32(r.ReadInt32()).I32(a.Gold).I32(a.Cash);
+                    }
+                default: return null;
+            }
+        }
+    }
+
+    // Keeps the best time; the reply carries it and whether the stage record changed.
+    PeerBody StageEnd(BinaryReader r, ushort result, PeerAccount a, PeerBody b)
+    {
+        var sent = new PeerStageResult(r.ReadByte(), r.ReadUInt16(), r.ReadUInt16(), r.ReadUInt16(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32());
+        _stageResults.Add(sent);
+        var best = sent.Time;
+        byte update = 0;
+        if (result == 0)
+        {
+            if (!a.BestTimes.TryGetValue(sent.Map, out var kept) || sent.Time < kept)
+            {
+                a.BestTimes[sent.Map] = sent.Time;
+                update = 1;
+            }
+            else
+            {
+                best = (ushort)kept;
+            }
+            a.Gold += StageReward;
+            if (a.Level < sent.Map) a.Level = sent.Map;
+        }
+        return b.U16(result).U16(sent.Map).U16(sent.BugsId).U16(best).I32(sent.Point1).I32(sent.Point2).I32(sent.Point3)
+            .I32(a.Cash).U8(update).I32(a.Gold);
+    }
+
+    /// <summary>A counted UTF-16 text as the wire carries it.</summary>
+    public static string ReadS(BinaryReader r)
+    {
+        var units = r.ReadUInt16();
+        var bytes = r.ReadBytes(units * 2);
+        if (bytes.Length != units * 2) throw new EndOfStreamException();
+        return Encoding.Unicode.GetString(bytes);
+    }
+}
+
+/// <summary>The login server: answers the login (11, 18) with the account, a server list naming the game server, ranking and stage records.</summary>
+public sealed class LoginServer : PeerServer
+{
+    public LoginServer(PeerStore store, int gamePort, int port = 0) : base(store, port) => GamePort = gamePort;
+
+    /// <summary>The port the server list names for 127.0.0.1.</summary>
+    public int GamePort { get; set; }
+
+    /// <summary>The result code of the login reply.</summary>
+    public ushort LoginResult { get; set; }
+
+    /// <summary>The login fields of the last login received.</summary>
+    public (ushort Version, byte Platform, string UserId, byte Nation)? LastLogin { get; private set; }
+
+    protected override PeerBody? Reply(PeerFrame frame, PeerConnection connection)
+    {
+        if (!frame.Is(Menu, 18)) return base.Reply(frame, connection);
+        var r = frame.BodyReader();
+        var version = r.ReadUInt16();
+        var platform = r.ReadByte();
+        var id = ReadS(r);
+        var nation = r.ReadByte();
+        LastLogin = (version, platform, id, nation);
+        lock (Store.Gate)
+        {
+            var a = Store.SignIn(id, platform, nation);
+            var b = new PeerBody().U16(LoginResult);
+            a.WriteRecord(b);
+            b.I32(2)
+                .U8(2).U16(9).S("127.0.0.1").U16(GamePort + 1).U16(500).U16(1)
+                .U8(1).U16(1).S("127.0.0.1").U16(GamePort).U16(500).U16(1);
+            var best = a.BestTimes.ToArray();
+            b.I32(best.Length);
+            foreach (var (map, time) in best) b.U16(map).S(a.GameId).U8(a.Nation).U16(time).I32(0);
+            b.I32(best.Length);
+            foreach (var (map, time) in best) b.U16(map).I32(time);
+            return b;
+        }
+    }
+}
+
+/// <summary>The game server: answers the entry (12, 11) with the account, the catalogue, and pushes code data and pings.</summary>
+public sealed class GameServer : PeerServer
+{
+    public GameServer(PeerStore store, int port = 0) : base(store, port)
+    {
+    }
+
+    /// <summary>The result code of the entry reply.</summary>
+    public ushort EntryResult { get; set; }
+
+    /// <summary>The move number of the last entry received.</summary>
+    public int? LastEntryMoveNo { get; private set; }
+
+    /// <summary>Pushes the code data (11, 6).</summary>
+    public void PushCodeData(PeerBody body) => Push(Menu, 6, body);
+
+    protected override PeerBody? Reply(PeerFrame frame, PeerConnection connection)
+    {
+        if (!frame.Is(Wait, 11)) return base.Reply(frame, connection);
+        var r = frame.BodyReader();
+        r.ReadByte();
+        r.ReadInt64();
+        var id = ReadS(r);
+        r.ReadByte();
+        ReadS(r);
+        var move = r.ReadInt32();
+        LastEntryMoveNo = move;
+        lock (Store.Gate)
+        {
+            var a = Store.Find(id) ?? Store.SignIn(id, 1, 0);
+            a.MoveNo = move;
+            return a.WriteRecord(new PeerBody().U16(EntryResult));
+        }
+    }
+
+    /// <summary>A code-data body: unit rows, event rows, shop rows and URL rows, each a counted list.</summary>
+    public static PeerBody CodeData(
+        IEnumerable<(ushort Id, byte Kind, byte Bullet, int Price, ushort[] Values)> units,
+        IEnumerable<(byte No, byte Kind, ushort Money, ushort MoneyAd)> events,
+        IEnumerable<(ushort Id, byte Kind, int Count, int Price)> shop,
+        IEnumerable<(byte Game, byte Kind, byte Level, string Url)> urls)
+    {
+        var b = new PeerBody();
+        var u = units.ToArray();
+        b.I32(u.Length);
+        foreach (var row in u)
+        {
+            b.U16(row.Id).U8(row.Kind).U8(row.Bullet).I32(row.Price);
+            for (var k = 0; k < 10; k++) b.U16(k < row.Values.Length ? row.Values[k] : 0);
+        }
+        var e = events.ToArray();
+        b.I32(e.Length);
+        foreach (var row in e) b.U8(row.No).U8(row.Kind).U16(row.Money).U16(row.MoneyAd);
+        var s = shop.ToArray();
+        b.I32(s.Length);
+        foreach (var row in s) b.U16(row.Id).U8(row.Kind).I32(row.Count).I32(row.Price);
+        var l = urls.ToArray();
+        b.I32(l.Length);
+        foreach (var row in l) b.U8(row.Game).U8(row.Kind).U8(row.Level).S(row.Url);
+        return b;
+    }
+}

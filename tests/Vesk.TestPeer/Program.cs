@@ -1,0 +1,46 @@
+using System.Globalization;
+
+namespace Vesk.TestPeer;
+
+/// <summary>
+/// Runs the login and game servers on loopback for a person to play against:
+/// dotnet run --project tests/Vesk.TestPeer -- --serve [PORT]
+/// The login server listens on PORT (5101 unless given), the game server on the next free port.
+/// </summary>
+public static class Program
+{
+    const string Usage = "usage: Vesk.TestPeer --serve [PORT]";
+
+    public static int Main(string[] args)
+    {
+        if (args.Length is < 1 or > 2 || args[0] != "--serve")
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        var port = 5101;
+        if (args.Length == 2 && (!int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535))
+        {
+            Console.Error.WriteLine("Vesk.TestPeer: \"" + args[1] + "\" is not a port from 1 to 65535");
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        var store = new PeerStore();
+        using var game = new GameServer(store) { StageReward = 50 };
+        using var login = new LoginServer(store, game.Port, port) { StageReward = 50 };
+        Console.WriteLine("login server on 127.0.0.1:" + login.Port + ", game server on 127.0.0.1:" + game.Port);
+        Console.WriteLine("start the game with: dotnet run --project src/Vesk -- --server 127.0.0.1:" + login.Port);
+        Console.WriteLine("press Ctrl+C to stop");
+
+        using var stop = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Set();
+        };
+        // The lobby's connection test wants a ping at least every three minutes.
+        while (!stop.Wait(TimeSpan.FromSeconds(60))) game.Ping();
+        return 0;
+    }
+}
