@@ -42,6 +42,8 @@ public sealed class PlayWorld : IDisposable
     public PlayWorld(int day = 1, double frame = 1.0 / 60.0, bool systems = true)
     {
         Host = new HeadlessHost(frame);
+        // The hand-off lives in the player manager, which reads the texts when it is made: give it a table.
+        Host.Resources.RegisterText(_JX_._LM_.ResourcePath, "category\tkey\tKOR\tENG\tESP\tPOR\tFRA\tCHT\tCHS\tIDN\tJPN\n");
         PlayAssets.Register();
         ProbeEffects();
         EffectProbe.Made.Clear();
