@@ -419,20 +419,7 @@ public sealed class FollowCamera : ScriptBehaviour
         var focus = Target.position;
         var facing = Target.rotation;
         transform.position = focus + Vector3.Transform(Offset, facing);
-        transform.rotation = LookRotation(focus + Vector3.Transform(new Vector3(0, 0, LookAhead), facing) - transform.position, Vector3.UnitY);
-    }
-
-    /// <summary>The rotation that turns +z onto the direction with +y as near the given up as it can be.</summary>
-    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
-    {
-        if (forward.LengthSquared() < 1e-12f) return Quaternion.Identity;
-        var f = Vector3.Normalize(forward);
-        var r = Vector3.Cross(up, f);
-        if (r.LengthSquared() < 1e-12f) r = Vector3.Cross(Vector3.UnitZ, f);
-        r = Vector3.Normalize(r);
-        var u = Vector3.Cross(f, r);
-        var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+        transform.rotation = Quat.LookRotation(focus + Vector3.Transform(new Vector3(0, 0, LookAhead), facing) - transform.position, Vector3.UnitY);
     }
 }
 
