@@ -62,8 +62,8 @@ public static class DrawBench
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Array.Sort(times);
-        var median = Ms(times[MeasuredFrames / 2]);
-        var p99 = Ms(times[(int)(MeasuredFrames * 0.99)]);
+        var median = Samples.Ms(Samples.At(times, 0.5));
+        var p99 = Samples.Ms(Samples.At(times, 0.99));
         var perFrame = allocated / (double)MeasuredFrames;
         Console.WriteLine($"draw {label}: {Units} units, median {median:F2} ms, p99 {p99:F2} ms ({1000 / median:F0} fps at the median) over {MeasuredFrames} frames");
         Console.WriteLine($"draw {label}: {perFrame:F1} bytes allocated per steady frame ({allocated} over {MeasuredFrames})");
@@ -71,5 +71,4 @@ public static class DrawBench
         return allocated != 0;
     }
 
-    static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 }

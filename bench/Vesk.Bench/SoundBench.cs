@@ -29,7 +29,7 @@ public static class SoundBench
             unit[run] = Time(sounds.LoadUnitSound);
             weapon[run] = Time(sounds.LoadWeapSound);
         }
-        Console.WriteLine($"sound: LoadCommonSound {Median(common):F2} ms, LoadUnitSound {Median(unit):F2} ms, LoadWeapSound {Median(weapon):F2} ms (median of {Runs}, fresh runtime each)");
+        Console.WriteLine($"sound: LoadCommonSound {Samples.Median(common):F2} ms, LoadUnitSound {Samples.Median(unit):F2} ms, LoadWeapSound {Samples.Median(weapon):F2} ms (median of {Runs}, fresh runtime each)");
 
         var clock = new ManualClock();
         using var steady = new EngineRuntime(clock);
@@ -66,11 +66,5 @@ public static class SoundBench
         var start = Stopwatch.GetTimestamp();
         action();
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-    }
-
-    static double Median(double[] values)
-    {
-        var sorted = values.Order().ToArray();
-        return (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 }

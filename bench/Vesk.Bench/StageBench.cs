@@ -106,12 +106,11 @@ public static class StageBench
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(ticks);
-        double Ms(long value) => value * 1000.0 / Stopwatch.Frequency;
         var living = 0;
         for (var i = 0; i < units.childCount; i++)
             if (units.GetChild(i).gameObject.activeSelf) living++;
         Console.WriteLine($"stage: stage {Stage}, {map.size_x} x {map.size_z} cells, {living} units on the field, {factory.realTimeEnableObject.Count} bullets and shrapnel out");
-        Console.WriteLine($"stage: median {Ms(ticks[MeasuredFrames / 2]):F2} ms, p99 {Ms(ticks[MeasuredFrames * 99 / 100]):F2} ms per frame over {MeasuredFrames} frames");
+        Console.WriteLine($"stage: median {Samples.Ms(Samples.At(ticks, 0.5)):F2} ms, p99 {Samples.Ms(Samples.At(ticks, 0.99)):F2} ms per frame over {MeasuredFrames} frames");
         Console.WriteLine($"stage: {allocated / (double)MeasuredFrames:F1} bytes allocated per steady frame ({allocated} over {MeasuredFrames})");
     }
 }

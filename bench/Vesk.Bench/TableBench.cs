@@ -27,7 +27,7 @@ public static class TableBench
         }
         var first = times[0];
         Array.Sort(times);
-        var median = (times[Runs / 2 - 1] + times[Runs / 2]) / 2;
+        var median = Samples.Median(times);
         Console.WriteLine($"tables: AllLoadTable first call in a fresh runtime: median {median:F2} ms over {Runs} runs (first run {first:F2} ms, slowest {times[^1]:F2} ms)");
         if (rows == 0) Console.WriteLine("tables: FAIL the committed tables did not load");
         if (median >= BudgetMs) Console.WriteLine($"tables: FAIL median is not under {BudgetMs} ms");

@@ -35,7 +35,7 @@ public static class UiBench
             Reset();
             var start = Stopwatch.GetTimestamp();
             var lm = _LM_.Instance;
-            reads[i] = Ms(Stopwatch.GetTimestamp() - start);
+            reads[i] = Samples.Ms(Stopwatch.GetTimestamp() - start);
             if (i == 0) codepoints = GameTexts.StartupCodepoints(lm.AllTexts());
             if (i == Reads - 1) failed |= MeasureLookups(lm);
             Reset();
@@ -57,7 +57,7 @@ public static class UiBench
             bake.MakeCurrent();
             var start = Stopwatch.GetTimestamp();
             UiFonts.Bake(codepoints, GameUi.TextSizes);
-            var ms = Ms(Stopwatch.GetTimestamp() - start);
+            var ms = Samples.Ms(Stopwatch.GetTimestamp() - start);
             Console.WriteLine($"ui: start-up glyph bake: {codepoints.Length} codepoints at {string.Join(" and ", GameUi.TextSizes)} px in {ms:F1} ms");
         }
         failed |= MeasureShowcase($"window {window.Renderer.Width}x{window.Renderer.Height}", () => new EngineRuntime(new ManualClock(), window.Renderer, null));
@@ -125,10 +125,9 @@ public static class UiBench
     {
         var (allocated, times, widgets) = run;
         Array.Sort(times);
-        Console.WriteLine($"ui showcase {label}: {widgets} widgets, median frame {Ms(times[MeasuredFrames / 2]):F2} ms, {allocated / (double)MeasuredFrames:F1} bytes per frame after the first {WarmFrames} ({allocated} over {MeasuredFrames})");
+        Console.WriteLine($"ui showcase {label}: {widgets} widgets, median frame {Samples.Ms(Samples.At(times, 0.5)):F2} ms, {allocated / (double)MeasuredFrames:F1} bytes per frame after the first {WarmFrames} ({allocated} over {MeasuredFrames})");
         if (allocated != 0) Console.WriteLine($"ui showcase {label}: FAIL frames must not allocate");
         return allocated != 0;
     }
 
-    static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 }

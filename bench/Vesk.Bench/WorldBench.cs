@@ -125,13 +125,12 @@ public static class WorldBench
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(ticks);
-        double Us(long value) => value * 1_000_000.0 / Stopwatch.Frequency;
 
         var enters = 0;
         foreach (var a in agents) enters += a.GetComponent<Counter>()!.Enters;
         var physics = PhysicsSystem.For(runtime);
         Console.WriteLine($"world: {Agents} agents, {Triggers} trigger spheres, {Props} props on {Size} x {Size} cells, {physics.ColliderCount} colliders");
-        Console.WriteLine($"world: median {Us(ticks[MeasuredSteps / 2]):F0} us, p99 {Us(ticks[MeasuredSteps * 99 / 100]):F0} us per step over {MeasuredSteps} steps");
+        Console.WriteLine($"world: median {Samples.Us(Samples.At(ticks, 0.5)):F0} us, p99 {Samples.Us(Samples.At(ticks, 0.99)):F0} us per step over {MeasuredSteps} steps");
         Console.WriteLine($"world: {allocated / (double)MeasuredSteps:F1} bytes allocated per steady step ({allocated} over {MeasuredSteps}); {enters} trigger enters on agents since the start");
         runtime.Dispose();
         if (allocated != 0) Console.WriteLine("world: FAIL steady steps must not allocate");
