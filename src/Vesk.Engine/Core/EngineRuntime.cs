@@ -125,6 +125,7 @@ public sealed class EngineRuntime : IDisposable
         if (s_flowCurrent.Value != this) MakeCurrent();
         FrameClock.BeginFrame();
         SampleInput();
+        Systems.Run(FramePhase.BeforeUpdate);
 
         Scripts.RunPendingStarts();
         while (FrameClock.BeginFixedStep())
