@@ -11,8 +11,11 @@ public static class GameUi
     /// <summary>Panel depths: popups stay below the box, the toast shows over the box, the loading screen over all.</summary>
     public const int BoxDepth = 1000, ToastDepth = 2000, LoadingDepth = 10000;
 
-    /// <summary>Label sizes the game's templates use; their glyphs are baked at start-up.</summary>
-    public static readonly int[] TextSizes = { 24, 28 };
+    /// <summary>
+    /// Label sizes whose glyphs of every table text are baked at start-up: those the registered templates name,
+    /// and 24 and 28 for the screens built in code.
+    /// </summary>
+    public static int[] TextSizes => UiFonts.TemplateSizes(24, 28);
 
     /// <summary>
     /// A copy of a template under "UI Root", at its origin and active. Without a root it becomes a root object
@@ -49,6 +52,9 @@ public static class GameTemplates
     {
         Templates.Register(NotifySystem.TemplatePath, BuildToast);
         Templates.Register(MessageSystem.TemplatePath, BuildBox);
+        // The texts come from the table, baked with it; the templates name their sizes and their own captions.
+        UiFonts.Register(NotifySystem.TemplatePath, [28], "Notice");
+        UiFonts.Register(MessageSystem.TemplatePath, [28], "OK", "Cancel");
     }
 
     static GameObject Child(GameObject parent, string name, float x = 0, float y = 0)
