@@ -109,6 +109,7 @@ public sealed class UiLayoutTests : IDisposable
         { "panel alpha", 1 },
         { "anchor target in the other tree moves", 1 },
         { "text and colour", 0 },
+        { "an object above a widget moves to the other tree", 2 },
     };
 
     [Theory]
@@ -141,6 +142,10 @@ public sealed class UiLayoutTests : IDisposable
                 target.transform.localPosition = new Vector3(40, 0, 0);
                 walks = 2;
                 break;
+            case "an object above a widget moves to the other tree":
+                // The sprite's own parent stays; the object above it changes trees, and both trees are walked.
+                a.transform.SetParent(other.transform);
+                break;
             case "text and colour":
                 label.text = "read when drawn";
                 sprite.color = Engine.Rendering.Color.Red;
@@ -152,6 +157,7 @@ public sealed class UiLayoutTests : IDisposable
         Assert.Equal(before + walks, System.TreeLayouts);
         if (change == "anchor target in the other tree moves")
             Assert.Equal(target.laidOutRect.xMax + 10, follower.laidOutRect.x, 3);
+        Assert.Equal(ExpectedOrder(_root.transform, other.transform), System.DrawOrder.Select(w => w.Name));
     }
 
     [Fact]

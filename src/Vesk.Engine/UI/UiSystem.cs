@@ -250,6 +250,7 @@ public sealed class UiSystem : EngineSystem
     {
         var go = t.gameObject;
         if (!go.activeSelf || go._destroyed) return;
+        tree.Visited.Add(new Visit(t, t._parent, t._children.Count));
         var components = go._components;
         // A panel on the object holds the object's own widgets too.
         for (var i = 0; i < components.Count; i++)
@@ -264,7 +265,6 @@ public sealed class UiSystem : EngineSystem
             w._localPanel = panel;
             w._walkIndex = tree.Walks++;
             w._laidDepth = w.depth;
-            w._laidParent = t._parent;
             tree.Widgets.Add(w);
         }
         for (var i = 0; i < components.Count; i++)
@@ -274,7 +274,6 @@ public sealed class UiSystem : EngineSystem
             a._localPanel = panel;
             a._depth = first?.depth ?? 0;
             a._walkIndex = tree.Walks++;
-            a._laidParent = t._parent;
             a._firstWidget = first;
             tree.Areas.Add(a);
         }
@@ -545,6 +544,8 @@ public sealed class UiSystem : EngineSystem
         }
     }
 
+    internal readonly record struct Visit(Transform T, Transform? Parent, int Children);
+
     internal readonly record struct PanelState(int Depth, int Order, float Alpha, bool HasClip, Rect Clip);
 
     // What a panel's layout was made from, to see whether it changed.
@@ -579,34 +580,42 @@ public sealed class UiSystem : EngineSystem
         public readonly List<UiTouchArea> Areas = new();
         public readonly List<PanelState> Panels = new();
         public readonly List<PanelWatch> PanelWatch = new();
+        // Every object the walk went through, with its parent and child count, to see the hierarchy change.
+        public readonly List<Visit> Visited = new();
 
         public void Clear()
         {
             Walks = 0;
+            Visited.Clear();
             Widgets.Clear();
             Areas.Clear();
             Panels.Clear();
             PanelWatch.Clear();
         }
 
-        /// <summary>Whether anything laid out here moved, resized, changed depth, parent or tree since.</summary>
+        /// <summary>
+        /// Whether anything laid out here moved, resized or changed depth, whether an object of the walk changed
+        /// parent or gained or lost children, or an anchor target moved. Widgets and areas that leave or join say so
+        /// themselves.
+        /// </summary>
         public bool Changed(UiSystem system)
         {
+            for (var i = 0; i < Visited.Count; i++)
+            {
+                var v = Visited[i];
+                if (v.T._parent != v.Parent || v.T._children.Count != v.Children) return true;
+            }
             for (var i = 0; i < PanelWatch.Count; i++)
                 if (PanelWatch[i].Changed()) return true;
             for (var i = 0; i < Widgets.Count; i++)
             {
                 var w = Widgets[i];
-                if (!w.Alive()) return true;
-                var t = w.transform;
-                if (t._parent != w._laidParent || w.depth != w._laidDepth || w.worldRect != w._worldRect || w.AnchorsMoved(system) || t.root != Root) return true;
+                if (w.depth != w._laidDepth || w.worldRect != w._worldRect || w.AnchorsMoved(system)) return true;
             }
             for (var i = 0; i < Areas.Count; i++)
             {
                 var a = Areas[i];
-                if (!a.Alive()) return true;
-                var t = a.transform;
-                if (t._parent != a._laidParent || a.worldRect != a._worldRect || (a._firstWidget?.depth ?? 0) != a._depth || t.root != Root) return true;
+                if (a.worldRect != a._worldRect || (a._firstWidget?.depth ?? 0) != a._depth) return true;
             }
             return false;
         }

@@ -43,7 +43,6 @@ public abstract class UiWidget : Behaviour, IUiSlot
     internal int _localPanel;
     internal int _walkIndex;
     internal int _laidDepth;
-    internal Transform? _laidParent;
     Rect _seenLeft, _seenRight, _seenBottom, _seenTop;
 
     int IUiSlot.UiSlot { get; set; } = -1;
@@ -156,7 +155,7 @@ public abstract class UiWidget : Behaviour, IUiSlot
     /// <summary>Whether a target of an anchored edge moved or resized since the last layout.</summary>
     internal bool AnchorsMoved(UiSystem system)
     {
-        if (!isAnchored) return false;
+        if (leftTarget is null && rightTarget is null && bottomTarget is null && topTarget is null) return false;
         return Moved(system, leftTarget, _seenLeft) || Moved(system, rightTarget, _seenRight) ||
             Moved(system, bottomTarget, _seenBottom) || Moved(system, topTarget, _seenTop);
     }
@@ -180,7 +179,6 @@ public abstract class UiWidget : Behaviour, IUiSlot
         topAnchor = Copy(topAnchor);
         onSizeChanged = null;
         ((IUiSlot)this).UiSlot = -1;
-        _laidParent = null;
     }
 
     static UiAnchor Copy(UiAnchor a) => new() { relative = a.relative, absolute = a.absolute };

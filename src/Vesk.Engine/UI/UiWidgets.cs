@@ -303,7 +303,6 @@ public sealed class UiTouchArea : Behaviour, IUiSlot
     internal int _localPanel;
     internal int _depth;
     internal int _walkIndex;
-    internal Transform? _laidParent;
     internal UiWidget? _firstWidget;
 
     int IUiSlot.UiSlot { get; set; } = -1;
@@ -334,7 +333,6 @@ public sealed class UiTouchArea : Behaviour, IUiSlot
     {
         base.ResetAfterClone();
         ((IUiSlot)this).UiSlot = -1;
-        _laidParent = null;
         _firstWidget = null;
     }
 }
