@@ -28,8 +28,11 @@ public sealed class LoopbackTests : NetTestBase
     readonly LoopbackPeer _peer = new();
     int _connects;
 
+    readonly List<Socket> _sockets = new();
+
     public override void Dispose()
     {
+        _sockets.ForEach(s => s.Dispose());
         _peer.Dispose();
         base.Dispose();
     }
@@ -51,6 +54,19 @@ public sealed class LoopbackTests : NetTestBase
         Assert.True(PumpUntil(() => Kinds(session).Contains(ConnectSuccess)), "no connect success notice");
         var server = _peer.WaitForConnections(++_connects, Wait)[_connects - 1];
         return (session, server);
+    }
+
+    /// <summary>A connected session whose receive loop never started, so the test plays its receives.</summary>
+    RecordingSession WithoutReceiveLoop()
+    {
+        Assert.True(StartFramework());
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        _sockets.Add(socket);
+        socket.Connect(_peer.EndPoint);
+        var session = StreamFrameTests.Offline();
+        session.SetNetworkReady(socket, session.DispatchHelper!);
+        session.SetConnected(true);
+        return session;
     }
 
     static void Close(RecordingSession session)
@@ -163,12 +179,7 @@ public sealed class LoopbackTests : NetTestBase
     [Fact]
     public void Frames_cut_before_a_bad_one_in_the_same_receive_are_still_queued_in_order()
     {
-        Assert.True(StartFramework());
-        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        socket.Connect(_peer.EndPoint);
-        var session = StreamFrameTests.Offline();
-        session.SetNetworkReady(socket, session.DispatchHelper!);
-        session.SetConnected(true);
+        var session = WithoutReceiveLoop();
         byte[] first = Frames.Make(1, 1, Frames.Body(8, 1)), second = Frames.Make(2, 2, Frames.Body(3, 2));
         var bad = PeerFrame.Build(new PeerHead(255, 250, 245, 240, 996, 3, 3), [], length: 5);
         var stream = first.Concat(second).Concat(bad).ToArray();
@@ -179,7 +190,6 @@ public sealed class LoopbackTests : NetTestBase
 
         Assert.Equal(new[] { first[16..], second[16..] }, FrameNotices().Select(n => n.Body));
         Assert.Equal(StreamBinRecver.max_buffObj, StreamBinRecver.Count);
-        session.Disconnect();
     }
 
     [Theory]
@@ -417,13 +427,7 @@ public sealed class LoopbackTests : NetTestBase
     [MemberData(nameof(ReceiveSplits))]
     public void Each_receive_queues_the_frames_it_completes_in_arrival_order(int[] pieces, int[] queuedAfter)
     {
-        Assert.True(StartFramework());
-        // A connected session whose receive loop never started, so the test plays its receives.
-        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        socket.Connect(_peer.EndPoint);
-        var session = StreamFrameTests.Offline();
-        session.SetNetworkReady(socket, session.DispatchHelper!);
-        session.SetConnected(true);
+        var session = WithoutReceiveLoop();
 
         byte[] first = Frames.Make(1, 2, Frames.Body(5, 1)), second = Frames.Make(3, 4, Frames.Body(30, 2));
         var stream = first.Concat(second).ToArray();
