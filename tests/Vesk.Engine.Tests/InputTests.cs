@@ -149,6 +149,7 @@ public class InputTests : EngineTest
         Assert.Equal(new[] { "down,held", "held", "up", "" }, rec.Frames);
         Assert.Throws<ArgumentOutOfRangeException>(() => Input.GetTouch(0));
     }
+
     sealed class PointerRecorder : ScriptBehaviour
     {
         public readonly List<string> Frames = new();
