@@ -56,6 +56,7 @@ public static class UiKitBench
         var deep = new List<long>();
         var flat = new List<long>();
         long deepBytes = 0, flatBytes = 0;
+        var walks = 0;
         for (var round = 0; round < Rounds; round++)
             foreach (var depths in new[] { true, false })
             {
@@ -63,12 +64,18 @@ public static class UiKitBench
                 rt.MakeCurrent();
                 BuildCards(depths);
                 Frames(rt, Warm);
+#if !UI_BEFORE
+                var walked = UiSystem.Of(rt).TreeLayouts;
+#endif
                 var (times, bytes) = Measure(rt, null);
+#if !UI_BEFORE
+                walks += UiSystem.Of(rt).TreeLayouts - walked;
+#endif
                 (depths ? deep : flat).AddRange(times);
                 if (depths) deepBytes += bytes;
                 else flatBytes += bytes;
             }
-        Console.WriteLine($"ui kit {where}: steady frame, cards at depths 0-3: {Stat(deep.ToArray())}, {deepBytes / (double)(Rounds * Measured):F1} B/frame");
+        Console.WriteLine($"ui kit {where}: steady frame, cards at depths 0-3: {Stat(deep.ToArray())}, {deepBytes / (double)(Rounds * Measured):F1} B/frame, {walks} trees walked again in all steady frames");
         Console.WriteLine($"ui kit {where}: steady frame, cards all at depth 0: {Stat(flat.ToArray())}, {flatBytes / (double)(Rounds * Measured):F1} B/frame; ratio of medians {Median(deep) / Median(flat):F2}");
         failed |= Check(where + " cards", deepBytes + flatBytes);
 
