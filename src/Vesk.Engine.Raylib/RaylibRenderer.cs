@@ -148,6 +148,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawMesh(EMesh mesh, EMaterial material, in Matrix4x4 localToWorld) => _pending.Add((mesh, material, localToWorld));
 
+    public void Prepare(EMesh mesh, EMaterial material)
+    {
+        // Only what was never set up: a mesh out of view keeps its old upload until it is drawn again.
+        if (mesh.RendererData is not GpuMesh) Gpu().Mesh(mesh);
+        if (material.RendererData is not GpuMaterial) Gpu().Material(material);
+    }
+
     public void EndCamera()
     {
         FlushMeshes();
