@@ -52,6 +52,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Meshes, textures and materials this renderer holds on the GPU (a diagnostic).</summary>
     public int GpuObjectCount => _gpu?.Count ?? 0;
 
+    /// <summary>Mesh draw calls (one per instanced group) since the frame began, the sky's included (a diagnostic).</summary>
+    public int MeshDrawCalls { get; private set; }
+
+    /// <summary>Triangles those calls sent, every instance counted (a diagnostic).</summary>
+    public int TrianglesDrawn { get; private set; }
+
     public void BeginFrame(Color clear)
     {
         // Now and then, before anything of this frame is queued, the GPU side of assets that are gone is freed.
@@ -59,6 +65,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         R.BeginDrawing();
         R.ClearBackground(ToRaylib(clear));
         _flushedThisFrame = false;
+        MeshDrawCalls = TrianglesDrawn = 0;
     }
 
     public void FillRect(float x, float y, float width, float height, Color color) =>
@@ -202,6 +209,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 // Back to front as given: drawn one at a time.
                 _done[i] = true;
                 R.DrawMesh(m.Mesh, mat.Lit, Matrix4x4.Transpose(world));
+                Count(mesh, 1);
                 continue;
             }
             // Every later opaque item with the same mesh and material joins this one's instanced draw.
@@ -217,6 +225,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             else
                 fixed (Matrix4x4* p = _instances)
                     R.DrawMeshInstanced(m.Mesh, mat.Instanced, p, n);
+            Count(mesh, n);
             if (!_flushedThisFrame)
             {
                 _flushedThisFrame = true;
@@ -240,9 +249,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         R.DrawMesh(m.Mesh, unlit, Matrix4x4.Transpose(Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(view.Position)));
+        Count(_skySphere, 1);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
+    }
+
+    private void Count(EMesh mesh, int instances)
+    {
+        MeshDrawCalls++;
+        TrianglesDrawn += mesh.triangles.Length / 3 * instances;
     }
 
     private static Matrix4x4 GlProjection(in CameraView v)
