@@ -20,24 +20,21 @@ namespace Vesk.Bench;
 internal sealed unsafe class DrawBaseline : IDisposable
 {
     const float Dt = 1f / 60f, WalkSpeed = 3f;
-    const int Fountains = 4, SparksPerFountain = 56;
+    const int Fountains = 4, SparksPerFountain = 56, Walkers = 7;
     // The world is left-handed and raylib's camera right-handed: the scene is mirrored in z on its way in, which
     // also turns the meshes' clockwise faces into the counter-clockwise ones GL keeps.
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
-    sealed class Group(RMesh mesh, int triangles, Material material)
+    // Sized for every object of its kind, so no frame grows it.
+    sealed class Group(RMesh mesh, int triangles, Material material, int capacity)
     {
         public readonly RMesh Mesh = mesh;
         public readonly int Triangles = triangles;
         public readonly Material Material = material;
-        public Matrix4x4[] Instances = new Matrix4x4[64];
+        public readonly Matrix4x4[] Instances = new Matrix4x4[capacity];
         public int Count;
 
-        public void Add(in Matrix4x4 world)
-        {
-            if (Count == Instances.Length) Array.Resize(ref Instances, Count * 2);
-            Instances[Count++] = Matrix4x4.Transpose(world * Mirror);
-        }
+        public void Add(in Matrix4x4 world) => Instances[Count++] = Matrix4x4.Transpose(world * Mirror);
     }
 
     readonly int _units;
@@ -50,7 +47,10 @@ internal sealed unsafe class DrawBaseline : IDisposable
     readonly Group _teamA, _teamB, _heads, _crates, _pillars, _orbs, _walkers, _walkerHeads, _legs;
     readonly Group[] _groups;
     readonly Texture2D _panel, _icons;
-    readonly Font[] _fonts;
+    static readonly string[] FontFiles = { "DejaVuSans.ttf", "NanumGothic.ttf", "DroidSansFallbackFull.ttf" };
+    static readonly int[] Sizes = { 26, 20, 18, 16 };
+    // Per size, the three fonts; each codepoint is drawn from the first that has it.
+    readonly Font[][] _fonts;
     readonly int[][] _lineCodepoints;
     readonly int[] _scrollCodepoints;
     readonly Vector3[] _fountainAt;
@@ -123,8 +123,8 @@ internal sealed unsafe class DrawBaseline : IDisposable
         _lineCodepoints = lines.Select(l => Codepoints(l.Text)).ToArray();
         _scrollCodepoints = Codepoints(EngineShowcase.ScrollText);
         var all = _lineCodepoints.SelectMany(c => c).Concat(_scrollCodepoints).Where(c => c != '\n').Distinct().ToArray();
-        var fontPath = Path.Combine(AppContext.BaseDirectory, "resources", "Fonts", "DroidSansFallbackFull.ttf");
-        _fonts = new[] { 26, 20, 18, 16 }.Select(size => R.LoadFontEx(fontPath, size, all, all.Length)).ToArray();
+        _fonts = Sizes.Select(size => FontFiles.Select(file =>
+            R.LoadFontEx(Path.Combine(AppContext.BaseDirectory, "resources", "Fonts", file), size, all, all.Length)).ToArray()).ToArray();
     }
 
     /// <summary>Triangles of one unit of the column: its body and its head.</summary>
@@ -155,7 +155,7 @@ internal sealed unsafe class DrawBaseline : IDisposable
             else (i % 2 == 0 ? _teamA : _teamB).Add(world);
             _heads.Add(Matrix4x4.CreateTranslation(0, 1.1f, 0) * world);
         }
-        for (var i = 0; i < 7; i++)
+        for (var i = 0; i < Walkers; i++)
         {
             var at = leader - new Vector3(0, 0.8f, 0) + Vector3.Transform(new Vector3(2f + i % 3 * 1.7f, 0, 6.5f + i / 3 * 1.8f), facing);
             if (!view.Sees(at + new Vector3(0, 0.9f, 0), 1.4f)) continue;
@@ -198,13 +198,6 @@ internal sealed unsafe class DrawBaseline : IDisposable
         Sparks(view);
         R.EndMode3D();
         Overlay();
-        if (Environment.GetEnvironmentVariable("DBG_SHOT") is { } shot && MathF.Abs(_time - 700 / 60f) < 0.001f)
-        {
-            Rlgl.DrawRenderBatchActive();
-            var img = R.LoadImageFromScreen();
-            R.ExportImage(img, shot + "-baseline.png");
-            R.UnloadImage(img);
-        }
         R.EndDrawing();
     }
 
@@ -260,17 +253,14 @@ internal sealed unsafe class DrawBaseline : IDisposable
         var lines = EngineShowcase.Lines;
         for (var i = 0; i < lines.Length; i++)
         {
-            var font = _fonts[lines[i].Size switch { 26 => 0, 20 => 1, 18 => 2, _ => 3 }];
-            fixed (int* cps = _lineCodepoints[i])
-                R.DrawTextCodepoints(font, cps, _lineCodepoints[i].Length, lines[i].At, lines[i].Size, 0, ToRaylib(lines[i].Color));
+            Text(_lineCodepoints[i], lines[i].At, lines[i].Size, ToRaylib(lines[i].Color));
         }
         R.BeginScissorMode(900, 0, 380, 720);
         R.DrawTextureNPatch(_panel, patch, new Rectangle(960, 440, 300, 250), Vector2.Zero, 0, Color.White);
         R.BeginScissorMode(976, 456, 268, 218);
         const float top = 460, height = 218, lineHeight = 18 * 1.25f;
         _scroll = (_scroll + 24f * Dt) % (lineHeight * 13 + height);
-        fixed (int* cps = _scrollCodepoints)
-            R.DrawTextCodepoints(_fonts[2], cps, _scrollCodepoints.Length, new Vector2(980, top + height - _scroll), 18, 0, new Color(236, 240, 250, 255));
+        Text(_scrollCodepoints, new Vector2(980, top + height - _scroll), 18, new Color(236, 240, 250, 255));
         R.EndScissorMode();
     }
 
@@ -319,7 +309,34 @@ internal sealed unsafe class DrawBaseline : IDisposable
         return m;
     }
 
-    Group GroupOf(RMesh mesh, int triangles, EColor color) => new(mesh, triangles, MaterialOf(_instanced, color, default));
+    Group GroupOf(RMesh mesh, int triangles, EColor color) => new(mesh, triangles, MaterialOf(_instanced, color, default), _units + 2 * Walkers);
+
+    void Text(int[] codepoints, Vector2 at, float size, Color tint)
+    {
+        var fonts = _fonts[Array.IndexOf(Sizes, (int)size)];
+        var pen = at;
+        foreach (var cp in codepoints)
+        {
+            if (cp == '\n')
+            {
+                pen = new Vector2(at.X, pen.Y + size * 1.25f);
+                continue;
+            }
+            var font = fonts[^1];
+            var glyph = R.GetGlyphIndex(font, cp);
+            foreach (var f in fonts)
+            {
+                var k = R.GetGlyphIndex(f, cp);
+                // A font asked for a codepoint it lacks still lists it, with an empty picture.
+                if (f.Glyphs[k].Value != cp || (f.Recs[k].Width == 0 && cp != ' ')) continue;
+                (font, glyph) = (f, k);
+                break;
+            }
+            R.DrawTextCodepoint(font, cp, pen, size, tint);
+            var advance = font.Glyphs[glyph].AdvanceX;
+            pen.X += (advance != 0 ? advance : font.Recs[glyph].Width) * size / font.BaseSize;
+        }
+    }
 
     static int[] Codepoints(string text)
     {
@@ -360,7 +377,7 @@ internal sealed unsafe class DrawBaseline : IDisposable
         foreach (var m in _meshes) R.UnloadMesh(m);
         foreach (var t in _textures) R.UnloadTexture(t);
         foreach (var m in _materials) R.MemFree(m.Maps);
-        foreach (var f in _fonts) R.UnloadFont(f);
+        foreach (var f in _fonts.SelectMany(f => f)) R.UnloadFont(f);
         R.UnloadShader(_lit);
         R.UnloadShader(_instanced);
     }

@@ -18,7 +18,7 @@ public static class DrawBench
     const int Units = 300;
     const int WarmFrames = 180;
     const int MeasuredFrames = 600;
-    const int Rounds = 10;
+    const int Rounds = 20;
     const double BaselineGoal = 1.1;
     const int UnitTriangleGoal = 300;
 
@@ -81,7 +81,7 @@ public static class DrawBench
     sealed class Side(string name, Action frame, Func<(int Calls, int Triangles)> drawn)
     {
         public readonly string Name = name;
-        readonly long[] _times = new long[MeasuredFrames];
+        readonly long[] _times = new long[2 * MeasuredFrames];
         int _count;
         long _bytes, _calls, _triangles;
 
@@ -138,12 +138,11 @@ public static class DrawBench
         var engine = new Side("engine", () =>
         {
             clock.Advance(1.0 / 60.0);
-            if (Environment.GetEnvironmentVariable("DBG_SHOT") is { } shot && runtime.FrameCount == 699) renderer.CapturePath = shot + "-engine.png";
             runtime.RunFrame();
         }, () => (renderer.MeshDrawCalls, renderer.TrianglesDrawn));
         var hand = new Side("baseline", baseline.Frame, () => (baseline.MeshDrawCalls, baseline.TrianglesDrawn));
 
-        var round = MeasuredFrames / Rounds;
+        var round = 2 * MeasuredFrames / Rounds;
         for (var i = 0; i < WarmFrames / round; i++)
         {
             engine.Run(round, measured: false);

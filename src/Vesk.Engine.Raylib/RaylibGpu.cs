@@ -26,7 +26,8 @@ internal sealed class GpuTexture
 {
     public RTexture Texture;
     public int Version = -1;
-    public FilterMode Filter;
+    public TextureFilter? Filter;
+    public bool MipmapsMade;
 }
 
 internal sealed class GpuMaterial
@@ -175,7 +176,9 @@ internal sealed unsafe class GpuResources : IDisposable
         }
     }
 
-    public RTexture Texture(ETexture texture)
+    /// <summary>The texture on the GPU, its filter set for this use: a texture only ever magnified (the sky) is not
+    /// sampled through its mipmaps, which would cost fill for nothing.</summary>
+    public RTexture Texture(ETexture texture, bool magnifiedOnly = false)
     {
         if (texture.RendererData is not GpuTexture gpu)
         {
@@ -195,17 +198,32 @@ internal sealed unsafe class GpuResources : IDisposable
             {
                 if (gpu.Texture.Id != 0) R.UnloadTexture(gpu.Texture);
                 gpu.Texture = Upload(texture);
-                gpu.Filter = (FilterMode)(-1);
+                gpu.Filter = null;
+                gpu.MipmapsMade = false;
             }
             gpu.Version = texture.Version;
         }
-        if (gpu.Filter != texture.filterMode && gpu.Texture.Id != 0)
+        // Mipmaps are made the first time a smooth texture is drawn where it can shrink: the sky never is, and
+        // llvmpipe fills a mipmapped texture several times slower even where it reads only the base level.
+        if (!magnifiedOnly && !gpu.MipmapsMade && texture.filterMode == FilterMode.Bilinear && gpu.Texture.Id != 0)
         {
-            gpu.Filter = texture.filterMode;
-            R.SetTextureFilter(gpu.Texture, gpu.Filter == FilterMode.Point ? TextureFilter.Point : gpu.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            R.GenTextureMipmaps(ref gpu.Texture);
+            gpu.MipmapsMade = true;
+            gpu.Filter = null;
+        }
+        var filter = texture.filterMode == FilterMode.Point ? TextureFilter.Point
+            : gpu.Texture.Mipmaps > 1 && !magnifiedOnly ? TextureFilter.Trilinear : TextureFilter.Bilinear;
+        if (gpu.Filter != filter && gpu.Texture.Id != 0)
+        {
+            gpu.Filter = filter;
+            R.SetTextureFilter(gpu.Texture, filter);
+            // Raylib's bilinear still reads the nearest mipmap when there are some; plain linear reads the base only.
+            if (filter == TextureFilter.Bilinear && gpu.Texture.Mipmaps > 1) Rlgl.TextureParameters(gpu.Texture.Id, GlMinFilter, GlLinear);
         }
         return gpu.Texture;
     }
+
+    const int GlMinFilter = 0x2801, GlLinear = 0x2601;
 
     static RTexture Upload(ETexture texture)
     {
@@ -232,12 +250,10 @@ internal sealed unsafe class GpuResources : IDisposable
                 result = R.LoadTextureFromImage(image);
             }
         }
-        // Textures drawn smoothly get mipmaps: a minified ground fills far faster and shimmers less.
-        if (texture.filterMode == FilterMode.Bilinear && result.Id != 0) R.GenTextureMipmaps(ref result);
         return result;
     }
 
-    public GpuMaterial Material(EMaterial material)
+    public GpuMaterial Material(EMaterial material, bool magnifiedOnly = false)
     {
         if (material.RendererData is not GpuMaterial gpu)
         {
@@ -250,7 +266,7 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         var c = material.color;
         gpu.Lit.Maps[0].Color = new Raylib_cs.Color(c.R, c.G, c.B, c.A);
-        var texture = material.mainTexture is { } t ? Texture(t) : default;
+        var texture = material.mainTexture is { } t ? Texture(t, magnifiedOnly) : default;
         gpu.Lit.Maps[0].Texture = texture.Id != 0 ? texture : new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         return gpu;
     }

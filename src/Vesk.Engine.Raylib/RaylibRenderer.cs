@@ -240,7 +240,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var gpu = Gpu();
         _skySphere ??= ProceduralMesh.Sphere(1f, 24, 12);
         var m = gpu.Mesh(_skySphere);
-        var mat = gpu.Material(sky);
+        // Seen from inside a sphere this large the sky's texture is magnified everywhere: sampled through its mipmaps
+        // it filled several times slower (0.7 ms of a 4 ms frame here) for the same picture.
+        var mat = gpu.Material(sky, magnifiedOnly: true);
         // Unlit: raylib's default shader multiplies texture, colour and vertex colour only.
         var unlit = mat.Lit;
         unlit.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
