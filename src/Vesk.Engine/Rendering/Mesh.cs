@@ -252,8 +252,10 @@ public static class ProceduralMesh
         var upperLast = b.V.Count - (slices + 1);
         var lowerFirst = b.V.Count;
         Ring(b, new Vector3(0, -half, 0), radius, slices, stacks, half2, stacks);
-        for (var j = 0; j < slices; j++)
-            b.Quad(upperLast + j, upperLast + j + 1, lowerFirst + j + 1, lowerFirst + j);
+        // As short as it is wide the two rows meet, and a band between them would only add faces with no area.
+        if (half > 0)
+            for (var j = 0; j < slices; j++)
+                b.Quad(upperLast + j, upperLast + j + 1, lowerFirst + j + 1, lowerFirst + j);
         return b.Build("Capsule");
     }
 
