@@ -276,10 +276,14 @@ public sealed class PreferenceStore
             Encode(_values, data.AsSpan(0, length));
             using (var fs = CreateTemp(out temp))
             {
-                var half = length / 2;
-                fs.Write(data, 0, half);
-                WriteFault?.Invoke(fs);
-                fs.Write(data, half, length - half);
+                if (WriteFault is { } fault)
+                {
+                    var half = length / 2;
+                    fs.Write(data, 0, half);
+                    fault(fs);
+                    fs.Write(data, half, length - half);
+                }
+                else fs.Write(data, 0, length);
                 fs.Flush(true);
             }
             File.Move(temp, FilePath, overwrite: true);
