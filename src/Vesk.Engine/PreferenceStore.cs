@@ -11,9 +11,10 @@ namespace Vesk.Engine;
 /// A change is written through at once (on disk before the setter returns), to a temporary file of this save's
 /// own that then replaces the old one, so a crash, a quit or a second copy of the game saving at the same moment
 /// never leaves half a file. A deferred change (<see cref="SetStringDeferred"/>) is written with the next save,
-/// at <see cref="Flush"/>, or at most <see cref="DeferredWriteDelay"/> later. A damaged file reads as empty, with one error line. A folder that cannot be used, or a file that
-/// cannot be read for a reason other than its contents (locked, no permission, an I/O error), gives one
-/// error line and the store keeps its values in memory for the run, never writing over that file.
+/// at <see cref="Flush"/>, or at most <see cref="DeferredWriteDelay"/> later. A damaged file reads as empty, with
+/// one error line. A folder that cannot be used, or a file that cannot be read for a reason other than its
+/// contents (locked, no permission, an I/O error), gives one error line and the store keeps its values in memory
+/// for the run, never writing over that file.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -122,12 +123,6 @@ public sealed class PreferenceStore
         {
             if (_deferred) Save();
         }
-    }
-
-    /// <summary>True while a deferred change waits for its write.</summary>
-    public bool HasDeferredChange
-    {
-        get { lock (_lock) return _deferred; }
     }
 
     public void SetBytes(string key, byte[]? value) => Set(key, value == null ? Array.Empty<byte>() : (byte[])value.Clone());
