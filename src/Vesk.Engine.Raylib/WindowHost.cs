@@ -23,6 +23,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>The user asked to close the window (its close button).</summary>
     public bool CloseRequested => R.WindowShouldClose();
 
+    /// <summary>Raylib's own lines below this level stay off the terminal.</summary>
+    internal const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
+
     public const string NoDisplayMessage = "no display could be opened; use --headless to run without a window";
 
     /// <summary>Opens a resizable window; null with an error line when no display can be had.</summary>
@@ -34,7 +37,7 @@ public sealed class WindowHost : IDisposable
             Log.Error(NoDisplayMessage);
             return null;
         }
-        R.SetTraceLogLevel(TraceLogLevel.Warning);
+        R.SetTraceLogLevel(TraceLevel);
         R.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         R.InitWindow(width, height, title);
         if (!R.IsWindowReady())

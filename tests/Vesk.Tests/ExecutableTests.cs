@@ -11,13 +11,9 @@ public class ExecutableTests : IDisposable
     public static TheoryData<string, string, int, string> Launches => new()
     {
         { "--headless --frames 120 --data-dir {dir}", "", 0, "" },
-        { "--headless --frames 30 --scene EngineShowcase --data-dir {dir}", "", 0, "" },
-        { "--headless --scene Nowhere --data-dir {dir}", "", 2, "no scene is named \"Nowhere\"" },
+        { "--headless --scene Nowhere --data-dir {dir}", "", 2, "no scene is named \"Nowhere\"; the scenes are Logo, EngineShowcase," },
         { "--nonsense", "", 2, "usage:" },
         { "--headless --frames", "", 2, "usage:" },
-        { "--headless --frames 30 --scene EngineShowcase --data-dir {dir}", "", 0, "" },
-        { "--headless --frames 30 --scene StageShowcase --data-dir {dir}", "", 0, "" },
-        { "--headless --frames 120 --scene PlayShowcase --data-dir {dir}", "", 0, "" },
         { "--headless --scene Nowhere", "", 2, "no scene is named \"Nowhere\"" },
         { "--headless --frames 99999999999", "", 2, "from 1 to 2147483647" },
         { "--frames 5 --screenshot {dir}/shot.jpg", "", 2, "ending in .png" },
@@ -45,21 +41,78 @@ public class ExecutableTests : IDisposable
         Assert.Contains(Fill(stderrHas), err);
         // A run that goes on reports what is wrong in one line, never a stack trace.
         Assert.DoesNotContain("   at ", err);
-        if (expected == 0 && stderrHas.Length > 0)
-            Assert.Single(err.Split('\n'), line => line.StartsWith("[error]", StringComparison.Ordinal));
+        // A run that goes on writes an error line only for what is wrong, and one for it.
+        if (expected == 0)
+            Assert.Equal(stderrHas.Length > 0 ? 1 : 0, ErrorLines(err).Length);
     }
 
-    [SkippableFact]
-    public void WindowDrawsFirstScene()
+    // Every scene --scene takes, the game's and the diagnostic ones (those added later included).
+    public static TheoryData<string> Scenes
+    {
+        get
+        {
+            var (game, diagnostic) = GameHosts.SceneNames();
+            return new TheoryData<string>(game.Concat(diagnostic));
+        }
+    }
+
+    [Fact]
+    public void Help_lists_every_scene_and_which_are_diagnostic()
+    {
+        var (code, output, _) = Run(null, null, "--help");
+        Assert.Equal(0, code);
+        var (game, diagnostic) = GameHosts.SceneNames();
+        Assert.Contains("Logo", game);
+        Assert.Contains("StageShowcase", diagnostic);
+        var listed = output[output.IndexOf("scenes for --scene:", StringComparison.Ordinal)..].Split('\n').Skip(1)
+            .Select(line => line.Trim().Split(' ', 2)).Where(row => row.Length == 2)
+            .ToDictionary(row => row[0], row => row[1].Trim());
+        Assert.Equal(game.Concat(diagnostic), listed.Keys);
+        Assert.All(game, name => Assert.StartsWith("the game's", listed[name]));
+        Assert.All(diagnostic, name => Assert.Equal("diagnostic", listed[name]));
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void A_scene_plays_300_frames_without_an_error_line(string scene)
+    {
+        var (code, _, err) = Run(null, null, "--headless", "--frames", "300", "--scene", scene, "--data-dir", _dir);
+        Assert.True(code == 0, $"exit {code}, stderr:\n{err}");
+        Assert.Empty(ErrorLines(err));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Scenes))]
+    public void The_screenshot_of_the_first_frame_shows_the_scene(string scene)
     {
         var wrapper = WindowWrapper();
         var shot = Path.Combine(_dir, "shot.png");
-        var (code, _, err) = Run(wrapper, null, "--frames", "30", "--screenshot", shot, "--data-dir", _dir);
+        var (code, _, err) = Run(wrapper, null, "--frames", "1", "--scene", scene, "--screenshot", shot, "--data-dir", _dir);
         Assert.True(code == 0, $"exit {code}, stderr:\n{err}");
         var image = PngImage.Read(File.ReadAllBytes(shot));
         Assert.True(image.Width >= 640 && image.Height >= 360, $"{image.Width}x{image.Height}");
         Assert.True(image.DistinctColours() > 1, "the screenshot is one colour");
     }
+
+    [SkippableFact]
+    public void A_window_run_without_a_sound_card_prints_only_the_games_own_lines()
+    {
+        var wrapper = WindowWrapper();
+        // No sound server, and a default ALSA device on a card that does not exist: opening fails on any machine.
+        var home = Path.Combine(_dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type hw card 31 }\nctl.!default { type hw card 31 }\n");
+        var env = new Dictionary<string, string> { ["HOME"] = home, ["PULSE_SERVER"] = "unix:" + Path.Combine(_dir, "no-server") };
+        var (code, output, err) = Run(wrapper, env, "--frames", "30", "--data-dir", _dir);
+        Assert.True(code == 0, $"exit {code}, stderr:\n{err}");
+        var foreign = (output + err).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Where(line => !line.StartsWith("[info] ", StringComparison.Ordinal));
+        Assert.Empty(foreign);
+        Assert.Contains("[info] " + Vesk.Engine.Raylib.RaylibAudioDevice.NoDeviceMessage, err);
+    }
+
+    private static string[] ErrorLines(string err) =>
+        err.Split('\n').Where(line => line.StartsWith("[error]", StringComparison.Ordinal)).ToArray();
 
     [SkippableFact]
     public void Worlds_built_and_left_again_and_again_free_their_gpu_objects()
