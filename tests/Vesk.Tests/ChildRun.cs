@@ -8,19 +8,14 @@ public sealed class ChildRun : IDisposable
     private readonly Process _process;
     private readonly Task<string> _stdout, _stderr;
 
-    public ChildRun(string assembly, IEnumerable<string> args, string? wrapper = null, Dictionary<string, string>? env = null)
+    public ChildRun(string assembly, IEnumerable<string> args, Dictionary<string, string>? env = null)
     {
-        var psi = new ProcessStartInfo(wrapper ?? "dotnet")
+        var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        if (wrapper != null)
-        {
-            psi.ArgumentList.Add("-a");
-            psi.ArgumentList.Add("dotnet");
-        }
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
         foreach (var a in args)
             psi.ArgumentList.Add(a);
