@@ -1,6 +1,6 @@
 namespace Vesk.Bench;
 
-/// <summary>Benchmarks, run by name: dotnet run -c Release --project bench/Vesk.Bench -- [frame|net|tables|sound|draw|ui|world|longplay|stage]</summary>
+/// <summary>Benchmarks, run by name: dotnet run -c Release --project bench/Vesk.Bench -- [frame|net|tables|sound|draw|ui|world|longplay|stage|tile3d]</summary>
 public static class Program
 {
     const string Usage =
@@ -14,6 +14,7 @@ public static class Program
         "  world                     300 agents and 500 triggers: cost and bytes per step\n" +
         "  longplay                  bytes per frame after long play\n" +
         "  stage [ENEMIES [BULLETS]] a played stage (300 enemies, 500 bullets unless given): cost and bytes per frame\n" +
+        "  tile3d                    the block mesher's rebuild after one block's edit: median, p99, bytes\n" +
         "  all                       every one of them";
 
     public static int Main(string[] args)
@@ -35,6 +36,7 @@ public static class Program
         if (which is "world" or "all") { WorldBench.Run(); ran = true; }
         if (which is "longplay" or "all") { failed |= !LongPlayBench.Run(); ran = true; }
         if (which is "stage" or "all") { StageBench.Run(args); ran = true; }
+        if (which is "tile3d" or "all") { Tile3DBench.Run(); ran = true; }
         if (!ran)
         {
             Console.Error.WriteLine(Usage);

@@ -97,6 +97,7 @@ public static class GameHosts
         Diagnostics.UiShowcase.Register();
         Diagnostics.StageShowcase.Register();
         Diagnostics.PlayShowcase.Register();
+        Diagnostics.MapToolShowcase.Register();
     }
 
     /// <summary>The names --scene takes, in the order registered: the game's own, then the diagnostic ones (every
