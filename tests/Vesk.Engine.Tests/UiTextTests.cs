@@ -5,12 +5,12 @@ using Vesk.Engine.UI;
 namespace Vesk.Engine.Tests;
 
 /// <summary>Measures with fixed advances and counts the calls that meet a codepoint not yet seen at their size, as a renderer bakes them.</summary>
-sealed class BakeCountingRenderer : IRenderer
+sealed class BakeCountingRenderer(int width = 1280, int height = 720) : IRenderer
 {
     readonly HashSet<(int Size, int Codepoint)> _baked = new();
 
-    public int Width => 1280;
-    public int Height => 720;
+    public int Width => width;
+    public int Height => height;
     public int Bakes { get; private set; }
 
     public bool Has(int size, int codepoint) => _baked.Contains((size, codepoint));
@@ -113,24 +113,21 @@ public sealed class UiTextTests : IDisposable
     }
 
     [Fact]
-    public void A_templates_named_texts_are_baked_when_it_is_registered_and_by_a_runtime_made_later()
+    public void A_templates_named_texts_are_baked_when_it_is_registered_and_again_at_a_new_surface_scale()
     {
         UiFonts.Register("Test/Badge", [30, 44], "골드", "보석");
         Assert.True(_renderer.Has(30, '골') && _renderer.Has(44, '석'));
-        Assert.Contains(44, UiFonts.TemplateSizes(24));
-
-        using var later = new HeadlessHost();
-        var renderer = new BakeCountingRenderer();
-        later.Runtime.Renderer = renderer;
-        UiRoot.Create();
-        later.Step();
-        Assert.True(renderer.Has(30, '보'));
-        var bakes = renderer.Bakes;
+        Assert.Equal(new[] { 24, 30, 44 }, UiFonts.TemplateSizes(24, 30));
+        var bakes = _renderer.Bakes;
         // A label of those texts then bakes nothing new.
-        var label = new GameObject("badge") { Layer = UiLayer.Index }.AddComponent<UiLabel>();
-        label.fontSize = 44;
-        label.text = "보석";
-        later.Step();
-        Assert.Equal(bakes, renderer.Bakes);
+        Label("보석", 44);
+        _host.Step();
+        Assert.Equal(bakes, _renderer.Bakes);
+
+        // On a surface 1.5 times as tall the texts are baked at 1.5 times the pixels before the first frame there.
+        var taller = new BakeCountingRenderer(1920, 1080);
+        _host.Runtime.Renderer = taller;
+        _host.Step();
+        Assert.True(taller.Has(45, '골') && taller.Has(66, '석'));
     }
 }

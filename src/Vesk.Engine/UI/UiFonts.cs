@@ -5,10 +5,6 @@ namespace Vesk.Engine.UI;
 /// <summary>Glyphs baked ahead of their first use, so the first frame of a screen does not stop to bake them.</summary>
 public static class UiFonts
 {
-    static readonly object s_gate = new();
-    static readonly List<TemplateTexts> s_templates = new();
-    static readonly SortedSet<int> s_sizes = new();
-
     /// <summary>
     /// Has the current renderer bake the codepoints with the default font set at each design size (as the surface
     /// scale makes it), in one batch per size. A renderer bakes what it measures; one that draws nothing bakes
@@ -23,43 +19,26 @@ public static class UiFonts
     }
 
     /// <summary>
-    /// Names the label sizes and the texts a template will show. They are baked now when a runtime is current,
-    /// and by each runtime before its first drawn frame otherwise; the sizes join <see cref="TemplateSizes"/>.
+    /// Names the label sizes and the texts a template of the current runtime will show, as templates are registered
+    /// there. They are baked at once, and again when the surface scale changes; the sizes join
+    /// <see cref="TemplateSizes"/>.
     /// </summary>
     public static void Register(string template, ReadOnlySpan<int> designSizes, params string[] texts)
     {
         ArgumentException.ThrowIfNullOrEmpty(template);
         ArgumentNullException.ThrowIfNull(texts);
-        var entry = new TemplateTexts(template, designSizes.ToArray(), Codepoints(texts));
-        lock (s_gate)
-        {
-            s_templates.RemoveAll(t => t.Template == template);
-            s_templates.Add(entry);
-            foreach (var s in entry.Sizes) s_sizes.Add(s);
-        }
-        if (EngineRuntime.Current is { } runtime) UiSystem.Of(runtime).Bakes.BakePending(UiSystem.Of(runtime));
+        var system = UiSystem.Of(EngineRuntime.Require());
+        system.Bakes.Register(new TemplateTexts(template, designSizes.ToArray(), Codepoints(texts)));
+        system.Bakes.BakePending(system);
     }
 
-    /// <summary>Every label size a registered template named, ascending, with the given sizes.</summary>
+    /// <summary>Every label size a template of the current runtime named, with the given sizes, ascending.</summary>
     public static int[] TemplateSizes(params ReadOnlySpan<int> also)
     {
-        lock (s_gate)
-        {
-            var all = new SortedSet<int>(s_sizes);
-            foreach (var s in also) all.Add(s);
-            return all.ToArray();
-        }
-    }
-
-    /// <summary>The registered templates in the order they were registered (a copy).</summary>
-    internal static TemplateTexts[] Templates()
-    {
-        lock (s_gate) return s_templates.ToArray();
-    }
-
-    internal static int TemplateCount
-    {
-        get { lock (s_gate) return s_templates.Count; }
+        var all = new SortedSet<int>();
+        foreach (var s in also) all.Add(s);
+        if (EngineRuntime.Current?.GetSystem<UiSystem>() is { } system) system.Bakes.AddSizes(all);
+        return all.ToArray();
     }
 
     static int[] Codepoints(string[] texts)
@@ -77,13 +56,31 @@ public static class UiFonts
     internal sealed record TemplateTexts(string Template, int[] Sizes, int[] Codepoints);
 }
 
-/// <summary>What one runtime has baked of the registered templates' texts.</summary>
+/// <summary>The texts the templates of one runtime named, and what of them its renderer has baked.</summary>
 internal sealed class UiFontBakes
 {
+    readonly List<UiFonts.TemplateTexts> _templates = new();
     int _baked;
     float _scale = -1;
 
-    /// <summary>Bakes the templates registered since the last call (all of them again when the surface scale changed).</summary>
+    public void Register(UiFonts.TemplateTexts entry)
+    {
+        var at = _templates.FindIndex(t => t.Template == entry.Template);
+        if (at < 0) _templates.Add(entry);
+        else
+        {
+            _templates[at] = entry;
+            _baked = Math.Min(_baked, at);
+        }
+    }
+
+    public void AddSizes(SortedSet<int> sizes)
+    {
+        foreach (var t in _templates)
+            foreach (var s in t.Sizes) sizes.Add(s);
+    }
+
+    /// <summary>Bakes the templates named since the last call (all of them again when the surface scale changed).</summary>
     public void BakePending(UiSystem system)
     {
         var scale = system.ScreenMap.Scale;
@@ -92,11 +89,10 @@ internal sealed class UiFontBakes
             _scale = scale;
             _baked = 0;
         }
-        if (_baked >= UiFonts.TemplateCount || system.Runtime is not { } runtime) return;
-        var all = UiFonts.Templates();
-        for (var i = _baked; i < all.Length; i++)
-            foreach (var size in all[i].Sizes)
-                if (all[i].Codepoints.Length > 0) runtime.Renderer.MeasureText(null, all[i].Codepoints, UiLabel.PixelSize(size, scale));
-        _baked = all.Length;
+        if (_baked >= _templates.Count || system.Runtime is not { } runtime) return;
+        for (var i = _baked; i < _templates.Count; i++)
+            foreach (var size in _templates[i].Sizes)
+                if (_templates[i].Codepoints.Length > 0) runtime.Renderer.MeasureText(null, _templates[i].Codepoints, UiLabel.PixelSize(size, scale));
+        _baked = _templates.Count;
     }
 }
