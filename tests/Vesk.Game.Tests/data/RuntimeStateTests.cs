@@ -2,6 +2,7 @@ using _JX_;
 using Vesk.Engine;
 using Vesk.Engine.Audio;
 using Vesk.Engine.UI;
+using Object = Vesk.Engine.Object;
 
 namespace Vesk.Game.Tests.data;
 
@@ -47,5 +48,21 @@ public sealed class RuntimeStateTests
         }
         using var later = new HeadlessHost();
         Assert.True(fresh == read(), what + " outlived its runtime");
+    }
+
+    [Fact]
+    public void The_published_controller_is_the_latest_and_none_once_it_is_destroyed()
+    {
+        using var host = new HeadlessHost();
+        var first = new GameObject("First").AddComponent<LevelGame>();
+        var second = new GameObject("Second").AddComponent<LevelGame>();
+        Assert.Same(second, LevelGame.Instance);
+        // The one replaced going does not take the published one with it.
+        Object.Destroy(first.gameObject);
+        host.Step();
+        Assert.Same(second, LevelGame.Instance);
+        Object.Destroy(second.gameObject);
+        host.Step();
+        Assert.Null(LevelGame.Instance);
     }
 }
