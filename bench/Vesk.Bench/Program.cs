@@ -1,6 +1,6 @@
 namespace Vesk.Bench;
 
-/// <summary>Benchmarks, run by name: dotnet run -c Release --project bench/Vesk.Bench -- [frame|net|tables|sound|draw|ui|world|longplay|stage]</summary>
+/// <summary>Benchmarks, run by name: dotnet run -c Release --project bench/Vesk.Bench -- [frame|net|tables|sound|draw|ui|world|longplay|stage|tile3d]</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -17,9 +17,10 @@ public static class Program
         if (which is "world" or "all") { WorldBench.Run(); ran = true; }
         if (which is "longplay" or "all") { failed |= !LongPlayBench.Run(); ran = true; }
         if (which is "stage" or "all") { StageBench.Run(args); ran = true; }
+        if (which is "tile3d" or "all") { Tile3DBench.Run(); ran = true; }
         if (!ran)
         {
-            Console.Error.WriteLine("usage: Vesk.Bench [frame|net|tables|sound|draw|ui|world|longplay|stage|all]");
+            Console.Error.WriteLine("usage: Vesk.Bench [frame|net|tables|sound|draw|ui|world|longplay|stage|tile3d|all]");
             return 2;
         }
         return failed ? 1 : 0;

@@ -96,6 +96,7 @@ public static class GameHosts
         Diagnostics.UiShowcase.Register();
         Diagnostics.StageShowcase.Register();
         Diagnostics.PlayShowcase.Register();
+        Diagnostics.MapToolShowcase.Register();
     }
 
     /// <summary>True when a scene of that name is registered (the game's and the diagnostic ones).</summary>

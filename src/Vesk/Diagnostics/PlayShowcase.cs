@@ -6,7 +6,8 @@ namespace Vesk.Diagnostics;
 
 /// <summary>
 /// A diagnostic scene for play: a generated stage loaded through the level's own assembly (loader, bullet pools,
-/// bake, sticks, hero), with the <see cref="PlayPilot"/> pushing the two sticks. Zones, houses and enemies answer as in a stage.
+/// bake, sticks, hero), with the <see cref="PlayPilot"/> pushing the two sticks. Zones, houses and enemies answer as
+/// in a stage.
 /// </summary>
 public static class PlayShowcase
 {
@@ -28,11 +29,7 @@ public static class PlayShowcase
             (camera.fieldOfView, camera.nearClipPlane, camera.farClipPlane) = (55f, 5f, 6000f);
             camera.transform.position = l.startPosition + CameraOffset;
             camera.transform.rotation = Quat.LookRotation(-CameraOffset);
-            if (Vesk.Engine.UI.UiAtlas.Load() is { } atlas)
-                foreach (var stick in new[] { l.JoystickLeft!, l.JoystickRight! })
-                    foreach (var (widget, sprite) in new[] { (stick.background, "Panel"), (stick.handle, "White") })
-                        if (widget is Vesk.Engine.UI.UiSprite s)
-                            (s.atlas, s.spriteName, s.type) = (atlas, sprite, Vesk.Engine.UI.UiSpriteType.Sliced);
+            DressSticks(l.JoystickLeft!, l.JoystickRight!);
         });
         GameTime.Instance.Reset(0f);
         if (level.UserUnit is { } hero)
@@ -41,5 +38,15 @@ public static class PlayShowcase
             hero.AddComponent<PlayPilot>();
         }
         return level;
+    }
+
+    /// <summary>Gives the sticks' ring and knob the interface atlas's panel and plain sprites.</summary>
+    internal static void DressSticks(params LGameJoystick[] sticks)
+    {
+        if (Vesk.Engine.UI.UiAtlas.Load() is not { } atlas) return;
+        foreach (var stick in sticks)
+            foreach (var (widget, sprite) in new[] { (stick.background, "Panel"), (stick.handle, "White") })
+                if (widget is Vesk.Engine.UI.UiSprite s)
+                    (s.atlas, s.spriteName, s.type) = (atlas, sprite, Vesk.Engine.UI.UiSpriteType.Sliced);
     }
 }

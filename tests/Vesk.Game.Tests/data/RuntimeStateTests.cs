@@ -19,6 +19,7 @@ public sealed class RuntimeStateTests
         ["table host"] = (() => TableDownload.Host = "http://tables.example", () => TableDownload.Host),
         ["language"] = (() => _LM_.SetCurrentLang(eLangauge.JPN), () => _LM_.GetCurrentLang().ToString()),
         ["labels"] = (() => new GameObject("label").AddComponent<JXLanguage>(), () => _LM_.m_listLabel.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        ["tool hero"] = (() => ToolGame.UserUnit = new GameObject("Hero"), () => ToolGame.UserUnit?.Name ?? "none"),
         ["text selection"] = (() => new GameObject("input").AddComponent<UiTextInput>().isSelected = true, () => UiTextInput.selection?.gameObject.Name ?? "none"),
     };
 
