@@ -267,6 +267,8 @@ public sealed class EngineRuntime : IDisposable
                 catch (Exception e) { Log.Error(HandlerName(d) + " (quitting) failed: " + e); }
             }
         }
+        // After the handlers, so a last change they defer is written too.
+        Prefs.Flush();
         HasQuit = true;
         return true;
     }

@@ -81,6 +81,7 @@ internal sealed class SceneLoader(EngineRuntime runtime)
     {
         runtime.Graph.DestroyRoots(keepPersistent: true);
         runtime.Systems.SceneUnloaded();
+        Prefs.Flush();
         ActiveSceneName = name;
         try
         {
