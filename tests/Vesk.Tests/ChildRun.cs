@@ -14,20 +14,15 @@ public sealed class ChildRun : IDisposable
     private readonly Task<string> _stdout, _stderr;
     private readonly BlockingCollection<string> _lines = new();
 
-    public ChildRun(string assembly, IEnumerable<string> args, string? wrapper = null, Dictionary<string, string>? env = null, bool interactive = false)
+    public ChildRun(string assembly, IEnumerable<string> args, Dictionary<string, string>? env = null, bool interactive = false)
     {
-        var psi = new ProcessStartInfo(wrapper ?? "dotnet")
+        var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = interactive,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        if (wrapper != null)
-        {
-            psi.ArgumentList.Add("-a");
-            psi.ArgumentList.Add("dotnet");
-        }
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
         foreach (var a in args)
             psi.ArgumentList.Add(a);
