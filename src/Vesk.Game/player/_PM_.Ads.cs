@@ -25,6 +25,7 @@ public partial class _PM_
     public void InitAds()
     {
         var service = AdvertService.Current;
+        m_nAdSceneSwitch = SceneManager.sceneSwitchCount;
         service.Initialize(GameSetting.S.m_szAdAppId);
         var video = service.RewardedVideo;
         m_rewardBasedVideo = video;
