@@ -83,13 +83,16 @@ public sealed class AdGateTests : PlayerTestBase
     public static TheoryData<Gate, bool, bool, byte, int, bool, bool, string> Table()
     {
         var data = new TheoryData<Gate, bool, bool, byte, int, bool, bool, string>();
-        foreach (var gate in new[] { Gate.Reward, Gate.Interstitial })
-        foreach (var armed in new[] { false, true })
-        foreach (var online in new[] { false, true })
-        foreach (var handle in new byte[] { 0, 1, 2 })
-        foreach (var record in new[] { 0, 1, 2 })
-        foreach (var loaded in new[] { false, true })
-        foreach (var direct in new[] { false, true })
+        bool[] both = [false, true];
+        var cases = from gate in new[] { Gate.Reward, Gate.Interstitial }
+                    from armed in both
+                    from online in both
+                    from handle in new byte[] { 0, 1, 2 }
+                    from record in new[] { 0, 1, 2 }
+                    from loaded in both
+                    from direct in both
+                    select (gate, armed, online, handle, record, loaded, direct);
+        foreach (var (gate, armed, online, handle, record, loaded, direct) in cases)
         {
             var adverts = online && handle != 1;
             var row = Rows.First(r => Matches(r.Armed, armed) && Matches(r.Adverts, adverts) && Matches(r.Skipped, record == 1)
