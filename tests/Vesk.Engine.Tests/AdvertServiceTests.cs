@@ -200,6 +200,19 @@ public sealed class AdvertServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_handler_that_throws_is_one_error_line_and_the_notices_after_it_still_come()
+    {
+        _ads.RewardedScript = new AdScript();
+        var video = Video();
+        video.OnAdRewarded += (_, _) => throw new InvalidOperationException("claim failed");
+        video.LoadAd(AdRequest.Empty, "unit-r");
+        _host.Step();
+        video.Show();
+        Assert.Equal(["1 opening", "1 started", "2 rewarded", "2 closed"], StepAndNote(2));
+        Assert.Contains("claim failed", Assert.Single(_logs.Errors));
+    }
+
+    [Fact]
     public void Script_steps_are_used_in_turn_and_the_last_repeats()
     {
         _ads.RewardedScript = new AdScript().LoadFails(1).LoadSucceeds(2);

@@ -146,6 +146,8 @@ public sealed class AdvertService : EngineSystem
 
     internal double Now => Runtime?.FrameClock.UnscaledTime ?? 0;
 
+    internal string FailureText => Mode == AdMode.None ? "no adverts in this run" : "no advert to serve";
+
     internal AdScript? ScriptOf(PlaceholderAdvert ad) => ad is RewardedVideo ? RewardedScript : InterstitialScript;
 
     /// <summary>Whether any advert is on screen or about to open.</summary>

@@ -232,7 +232,7 @@ internal sealed class RewardedVideo(AdvertService service) : PlaceholderAdvert(s
         switch (notice)
         {
             case Notice.Loaded: _loaded?.Invoke(this, EventArgs.Empty); break;
-            case Notice.FailedToLoad: _failed?.Invoke(this, new AdFailedToLoadEventArgs(FailureText(Service))); break;
+            case Notice.FailedToLoad: _failed?.Invoke(this, new AdFailedToLoadEventArgs(Service.FailureText)); break;
             case Notice.Opening: _opening?.Invoke(this, EventArgs.Empty); break;
             case Notice.Started: _started?.Invoke(this, EventArgs.Empty); break;
             case Notice.Rewarded: _rewarded?.Invoke(this, new AdRewardEventArgs("reward", 1)); break;
@@ -240,8 +240,6 @@ internal sealed class RewardedVideo(AdvertService service) : PlaceholderAdvert(s
             case Notice.LeavingApplication: _leaving?.Invoke(this, EventArgs.Empty); break;
         }
     }
-
-    internal static string FailureText(AdvertService service) => service.Mode == AdMode.None ? "no adverts in this run" : "no advert to serve";
 }
 
 internal sealed class Interstitial(AdvertService service, string name) : PlaceholderAdvert(service, name), IInterstitialAd
@@ -271,7 +269,7 @@ internal sealed class Interstitial(AdvertService service, string name) : Placeho
         switch (notice)
         {
             case Notice.Loaded: _loaded?.Invoke(this, EventArgs.Empty); break;
-            case Notice.FailedToLoad: _failed?.Invoke(this, new AdFailedToLoadEventArgs(RewardedVideo.FailureText(Service))); break;
+            case Notice.FailedToLoad: _failed?.Invoke(this, new AdFailedToLoadEventArgs(Service.FailureText)); break;
             case Notice.Opening: _opening?.Invoke(this, EventArgs.Empty); break;
             case Notice.Closed: _closed?.Invoke(this, EventArgs.Empty); break;
             case Notice.LeavingApplication: _leaving?.Invoke(this, EventArgs.Empty); break;
