@@ -167,6 +167,21 @@ public sealed class AdGateTests : PlayerTestBase
     }
 
     [Fact]
+    public void An_action_that_throws_runs_once_and_leaves_the_gate_idle()
+    {
+        var pm = Start(new AdScript(), new AdScript());
+        pm.RequestReward(() =>
+        {
+            _runs++;
+            throw new InvalidOperationException("claim failed");
+        }, false);
+        StepUntilArmed(pm);
+        Host.Step(12);
+        Assert.Equal((1, false, (Action?)null), (_runs, pm.m_bAdCallBack, pm.m_callAdReceive));
+        Assert.Contains("claim failed", Assert.Single(Logs.Errors));
+    }
+
+    [Fact]
     public void A_video_closed_without_the_reward_leaves_the_action_waiting_and_the_next_request_replaces_it()
     {
         var pm = Start(new AdScript().ShowEnds(AdShowEnd.Close, 1).LoadSucceeds(1), new AdScript().LoadNeverEnds());
