@@ -16,7 +16,13 @@ public static class Program
         if (which is "ui" or "all") { failed |= UiBench.Run(args) != 0; ran = true; }
         if (which is "world" or "all") { WorldBench.Run(); ran = true; }
         if (which is "longplay" or "all") { failed |= !LongPlayBench.Run(); ran = true; }
-        if (which is "stage" or "all") { StageBench.Run(args); ran = true; }
+        if (which is "stage" or "all")
+        {
+            var code = StageBench.Run(which == "stage" ? args : ["stage"]);
+            if (code == 2) return 2;
+            failed |= code != 0;
+            ran = true;
+        }
         if (!ran)
         {
             Console.Error.WriteLine("usage: Vesk.Bench [frame|net|tables|sound|draw|ui|world|longplay|stage|all]");

@@ -1,28 +1,117 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Vesk.Engine;
 
 namespace Vesk.Bench;
 
 /// <summary>
-/// A generated stage assembled as the level assembles it, with 300 enemies made by the unit factory chasing a hero
-/// that circles over the walkable cells on its move stick, and 500 enemy bullets kept in flight from the pools.
-/// Frames of 1/60 s; the cost of a frame's update (median and 99th percentile) and the bytes a steady frame
-/// allocates, printed, never asserted. The pools of bullets and kept effects only grow, to the most the play has
-/// needed at once, so the warm-up plays 100 s before measuring: after 5 s they are still filling.
+/// A generated stage assembled as the level assembles it, with enemies made by the unit factory chasing a hero that
+/// circles over the walkable cells on its move stick, and 500 enemy bullets kept in flight from the pools. Each
+/// enemy count asked for is played in turn on a fresh runtime in this one process: frames of 1/60 s, the cost of a
+/// frame's update (median and 99th percentile) and the bytes a steady frame allocates. The pools of bullets and kept
+/// effects only grow, to the most the play has needed at once, so the warm-up plays 100 s before measuring: after 5 s
+/// they are still filling. Goals: a steady frame allocates nothing (missed: exit code 1), and a frame costs at most in
+/// proportion to the enemies, against the smallest count played (printed only: timings are noisy).
 /// </summary>
 public static class StageBench
 {
     const int Stage = 300;
     const int WarmFrames = 6000;
     const int MeasuredFrames = 600;
+    const int DefaultBullets = 500;
+    static readonly int[] DefaultEnemies = [300, 600, 1200, 2400];
 
-    /// <summary>Runs with 300 enemies and 500 bullets, or the counts given after the name ("stage 0 500").</summary>
-    public static void Run(string[] args)
+    public const string Usage = "usage: Vesk.Bench stage [--enemies N[,N...]] [--bullets N]  (default --enemies 300,600,1200,2400 --bullets 500)";
+
+    readonly record struct Result(int Enemies, int Living, int Shots, double MedianMs, double P99Ms, long Allocated);
+
+    /// <summary>Plays each enemy count; 0 when every goal that gives an exit code is met, 1 when one is missed, 2 for
+    /// arguments it does not understand.</summary>
+    public static int Run(IReadOnlyList<string> args)
     {
-        var enemies = args.Length > 1 && int.TryParse(args[1], out var e) ? e : 300;
-        var bullets = args.Length > 2 && int.TryParse(args[2], out var b) ? b : 500;
+        if (!TryParse(args, out var enemies, out var bullets, out var error))
+        {
+            Console.Error.WriteLine("stage: " + error);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
         Log.WriteToStandardError = false;
+        var results = new List<Result>();
+        foreach (var n in enemies)
+        {
+            var r = Play(n, bullets);
+            results.Add(r);
+            Console.WriteLine($"stage: {r.Enemies} enemies asked, {r.Living} units on the field, {r.Shots} bullets and shrapnel out: " +
+                $"median {r.MedianMs:F2} ms, p99 {r.P99Ms:F2} ms per frame, {r.Allocated / (double)MeasuredFrames:F1} bytes per steady frame ({r.Allocated} over {MeasuredFrames})");
+        }
+
+        var smallest = results.MinBy(r => r.Enemies);
+        if (smallest.Enemies > 0)
+            foreach (var r in results)
+            {
+                if (r.Enemies == smallest.Enemies) continue;
+                var ratio = r.MedianMs / smallest.MedianMs;
+                var allowed = r.Enemies / (double)smallest.Enemies;
+                Console.WriteLine($"stage: {r.Enemies} enemies cost {ratio:F2} x what {smallest.Enemies} cost (goal at most {allowed:F2} x): {(ratio <= allowed ? "met" : "missed")}");
+            }
+
+        var allocating = results.Where(r => r.Allocated != 0).Select(r => r.Enemies.ToString(CultureInfo.InvariantCulture)).ToArray();
+        if (allocating.Length == 0) return 0;
+        Console.WriteLine($"stage: FAIL steady frames must not allocate (they did with {string.Join(", ", allocating)} enemies)");
+        return 1;
+    }
+
+    static bool TryParse(IReadOnlyList<string> args, out List<int> enemies, out int bullets, out string error)
+    {
+        enemies = new List<int>();
+        bullets = DefaultBullets;
+        error = "";
+        // args[0] names the benchmark.
+        for (var i = 1; i < args.Count; i++)
+        {
+            var name = args[i];
+            if (name is not ("--enemies" or "--bullets"))
+            {
+                error = $"'{name}' is not an option";
+                return false;
+            }
+            if (i + 1 >= args.Count)
+            {
+                error = name + " needs a value";
+                return false;
+            }
+            var value = args[++i];
+            if (name == "--bullets")
+            {
+                if (!TryCount(value, out bullets))
+                {
+                    error = $"--bullets '{value}' is not a whole number from 0 to {MaxCount}";
+                    return false;
+                }
+                continue;
+            }
+            foreach (var part in value.Split(','))
+            {
+                if (!TryCount(part, out var n))
+                {
+                    error = $"--enemies '{value}' is not a list of whole numbers from 0 to {MaxCount}";
+                    return false;
+                }
+                if (!enemies.Contains(n)) enemies.Add(n);
+            }
+        }
+        if (enemies.Count == 0) enemies.AddRange(DefaultEnemies);
+        return true;
+    }
+
+    const int MaxCount = 100_000;
+
+    static bool TryCount(string text, out int n) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n <= MaxCount;
+
+    static Result Play(int enemies, int bullets)
+    {
         var clock = new ManualClock();
         using var runtime = new EngineRuntime(clock, new Vesk.Engine.Rendering.NullRenderer(), new ScriptedInput());
         runtime.Random.Seed(1234);
@@ -109,8 +198,6 @@ public static class StageBench
         var living = 0;
         for (var i = 0; i < units.childCount; i++)
             if (units.GetChild(i).gameObject.activeSelf) living++;
-        Console.WriteLine($"stage: stage {Stage}, {map.size_x} x {map.size_z} cells, {living} units on the field, {factory.realTimeEnableObject.Count} bullets and shrapnel out");
-        Console.WriteLine($"stage: median {Samples.Ms(Samples.At(ticks, 0.5)):F2} ms, p99 {Samples.Ms(Samples.At(ticks, 0.99)):F2} ms per frame over {MeasuredFrames} frames");
-        Console.WriteLine($"stage: {allocated / (double)MeasuredFrames:F1} bytes allocated per steady frame ({allocated} over {MeasuredFrames})");
+        return new Result(enemies, living, factory.realTimeEnableObject.Count, Samples.Ms(Samples.At(ticks, 0.5)), Samples.Ms(Samples.At(ticks, 0.99)), allocated);
     }
 }
