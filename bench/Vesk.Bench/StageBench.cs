@@ -10,21 +10,25 @@ namespace Vesk.Bench;
 /// circles over the walkable cells on its move stick, and 500 enemy bullets kept in flight from the pools. Each
 /// enemy count asked for is played in turn on a fresh runtime in this one process: frames of 1/60 s, the cost of a
 /// frame's update (median and 99th percentile) and the bytes a steady frame allocates. The pools of bullets and kept
-/// effects only grow, to the most the play has needed at once, so the warm-up plays 100 s before measuring: after 5 s
-/// they are still filling. Goals: a steady frame allocates nothing (missed: exit code 1), and a frame costs at most in
-/// proportion to the enemies, against the smallest count played (printed only: timings are noisy).
+/// effects only grow, at each new high of what the play needs at once, ever more rarely; so the warm-up plays at least
+/// 100 s (after 5 s they are still filling), then on in batches of 10 s until three in a row allocate nothing (a big
+/// crowd closes in on the hero for minutes, firing more as it does). Goals: a steady frame allocates nothing (missed: exit code 1), and a frame costs at most in proportion to
+/// the enemies, against the smallest count played (printed only: timings are noisy).
 /// </summary>
 public static class StageBench
 {
     const int Stage = 300;
     const int WarmFrames = 6000;
+    const int SteadyBatch = 600;
+    const int QuietBatches = 3;
+    const int MaxWarmFrames = 60_000;
     const int MeasuredFrames = 600;
     const int DefaultBullets = 500;
     static readonly int[] DefaultEnemies = [300, 600, 1200, 2400];
 
     public const string Usage = "usage: Vesk.Bench stage [--enemies N[,N...]] [--bullets N]  (default --enemies 300,600,1200,2400 --bullets 500)";
 
-    readonly record struct Result(int Enemies, int Living, int Shots, double MedianMs, double P99Ms, long Allocated);
+    readonly record struct Result(int Enemies, int Living, int Shots, int Warmed, bool Steady, double MedianMs, double P99Ms, long Allocated);
 
     /// <summary>Plays each enemy count; 0 when every goal that gives an exit code is met, 1 when one is missed, 2 for
     /// arguments it does not understand.</summary>
@@ -42,8 +46,8 @@ public static class StageBench
         {
             var r = Play(n, bullets);
             results.Add(r);
-            Console.WriteLine($"stage: {r.Enemies} enemies asked, {r.Living} units on the field, {r.Shots} bullets and shrapnel out: " +
-                $"median {r.MedianMs:F2} ms, p99 {r.P99Ms:F2} ms per frame, {r.Allocated / (double)MeasuredFrames:F1} bytes per steady frame ({r.Allocated} over {MeasuredFrames})");
+            Console.WriteLine($"stage: {r.Enemies} enemies asked, {r.Living} units on the field, {r.Shots} bullets and shrapnel out, " +
+                $"warmed up over {r.Warmed} frames{(r.Steady ? "" : " (never steady)")}: median {r.MedianMs:F2} ms, p99 {r.P99Ms:F2} ms per frame, {r.Allocated / (double)MeasuredFrames:F1} bytes per steady frame ({r.Allocated} over {MeasuredFrames})");
         }
 
         var smallest = results.MinBy(r => r.Enemies);
@@ -184,7 +188,17 @@ public static class StageBench
         }
 
         var warm = Stopwatch.StartNew();
-        for (var i = 0; i < WarmFrames || warm.Elapsed.TotalSeconds < 2.0; i++) Step();
+        var warmed = 0;
+        for (; warmed < WarmFrames || warm.Elapsed.TotalSeconds < 2.0; warmed++) Step();
+        var quiet = 0;
+        while (quiet < QuietBatches && warmed < MaxWarmFrames)
+        {
+            var start = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < SteadyBatch; i++) Step();
+            warmed += SteadyBatch;
+            quiet = GC.GetAllocatedBytesForCurrentThread() == start ? quiet + 1 : 0;
+        }
+        var steady = quiet == QuietBatches;
         var ticks = new long[MeasuredFrames];
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < MeasuredFrames; i++)
@@ -198,6 +212,6 @@ public static class StageBench
         var living = 0;
         for (var i = 0; i < units.childCount; i++)
             if (units.GetChild(i).gameObject.activeSelf) living++;
-        return new Result(enemies, living, factory.realTimeEnableObject.Count, Samples.Ms(Samples.At(ticks, 0.5)), Samples.Ms(Samples.At(ticks, 0.99)), allocated);
+        return new Result(enemies, living, factory.realTimeEnableObject.Count, warmed, steady, Samples.Ms(Samples.At(ticks, 0.5)), Samples.Ms(Samples.At(ticks, 0.99)), allocated);
     }
 }

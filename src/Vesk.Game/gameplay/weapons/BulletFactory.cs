@@ -3,7 +3,7 @@ using Vesk.Engine;
 
 /// <summary>
 /// The bullet and shrapnel pools of a stage: per bullet type and side for bullets, per type for shrapnel, made from
-/// one template each. Pools only grow. Every object out of its pool is tracked once until it returns, so a reset
+/// one template each. Pools only grow, by half of what they made whenever one is found empty. Every object out of its pool is tracked once until it returns, so a reset
 /// ends exactly what is in flight and the list never outgrows what is out at once.
 /// </summary>
 public sealed class BulletFactory : IGameSys
@@ -21,6 +21,14 @@ public sealed class BulletFactory : IGameSys
 
     const int FirstType = (int)Bullet.BULLET_TYPE.TYPE1;
     const int LastType = (int)Bullet.BULLET_TYPE.TYPE7;
+
+    // What each pool has made: a pool found empty grows by half of that (at least one), so a peak that keeps creeping
+    // up over a long stage makes new objects ever more rarely instead of one at every new high.
+    readonly int[] _madeArmy = new int[LastType + 1];
+    readonly int[] _madeEnemy = new int[LastType + 1];
+    readonly int[] _madeShrapnel = new int[LastType + 1];
+
+    internal static int Growth(int made) => Math.Max(1, made / 2);
 
     static BugsTableFactory Tables => BugsTableFactory.Instance;
 
@@ -77,6 +85,7 @@ public sealed class BulletFactory : IGameSys
     void MakeBullet(Bullet.BULLET_TYPE type, bool isArmy)
     {
         var go = Object.Instantiate(bulletpreFab!);
+        (isArmy ? _madeArmy : _madeEnemy)[(int)type]++;
         var bullet = go.GetComponent<Bullet>() ?? go.AddComponent<Bullet>();
         bullet.type = type;
         bullet.vellocity = VelocityOf(type, isArmy);
@@ -95,6 +104,7 @@ public sealed class BulletFactory : IGameSys
     void MakeShrapnel(Bullet.BULLET_TYPE type)
     {
         var go = Object.Instantiate(shrapenlPrefab!);
+        _madeShrapnel[(int)type]++;
         var shrapnel = go.GetComponent<Shrapnel>() ?? go.AddComponent<Shrapnel>();
         shrapnel.type = type;
         shrapnel.factory = this;
@@ -114,7 +124,7 @@ public sealed class BulletFactory : IGameSys
         var bullet = Take(queue);
         if (bullet == null)
         {
-            MakeBullet(type, isArmy);
+            for (var n = Growth((isArmy ? _madeArmy : _madeEnemy)[(int)type]); n > 0; n--) MakeBullet(type, isArmy);
             bullet = Take(queue)!;
         }
         var go = bullet.gameObject;
@@ -136,7 +146,7 @@ public sealed class BulletFactory : IGameSys
         var shrapnel = Take(queue);
         if (shrapnel == null)
         {
-            MakeShrapnel(type);
+            for (var n = Growth(_madeShrapnel[(int)type]); n > 0; n--) MakeShrapnel(type);
             shrapnel = Take(queue)!;
         }
         var go = shrapnel.gameObject;
