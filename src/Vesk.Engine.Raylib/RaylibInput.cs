@@ -28,6 +28,7 @@ public sealed class RaylibInput : IInputSource
     {
         SampleKeys(frame);
         SampleText(frame);
+        frame.SetMousePosition(R.GetMousePosition());
         // Desktop backends may mirror the mouse as touch point 0; the mouse path owns a press it began,
         // so one press never reports two fingers.
         if (_mouseDown || (_touchCount == 0 && R.IsMouseButtonDown(MouseButton.Left)))

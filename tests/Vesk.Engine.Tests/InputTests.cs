@@ -149,4 +149,27 @@ public class InputTests : EngineTest
         Assert.Equal(new[] { "down,held", "held", "up", "" }, rec.Frames);
         Assert.Throws<ArgumentOutOfRangeException>(() => Input.GetTouch(0));
     }
+
+    sealed class PointerRecorder : ScriptBehaviour
+    {
+        public readonly List<string> Frames = new();
+
+        protected override void Update()
+        {
+            var p = Input.mousePosition;
+            Frames.Add(FormattableString.Invariant($"{p.X},{p.Y},{p.Z}") + (Input.touchCount > 0 ? " touch" : ""));
+        }
+    }
+
+    [Fact]
+    public void The_pointer_stays_where_it_was_put_pressed_or_not()
+    {
+        var rec = Make("Rec").AddComponent<PointerRecorder>();
+        Host.Input.Pointer(new Vector2(10.5f, 20f), framesAhead: 1);
+        Host.Input.Touch(0, TouchPhase.Began, new Vector2(300, 300), framesAhead: 2);
+        Host.Input.Touch(0, TouchPhase.Ended, new Vector2(300, 300), framesAhead: 3);
+        Host.Input.Pointer(new Vector2(1279f, 719f), framesAhead: 4);
+        Host.Step(6);
+        Assert.Equal(new[] { "0,0,0", "10.5,20,0", "10.5,20,0 touch", "10.5,20,0 touch", "1279,719,0", "1279,719,0" }, rec.Frames);
+    }
 }

@@ -50,12 +50,16 @@ public sealed class InputFrame
     readonly StringBuilder _text = new();
     internal string _textThisFrame = "";
     internal readonly VirtualStick _stick = new();
+    internal Vector2 _mousePosition;
 
     /// <summary>Adds a touch of this frame; touches past the sixteenth are dropped.</summary>
     public void AddTouch(int fingerId, TouchPhase phase, Vector2 position, Vector2 deltaPosition = default)
     {
         if (_touchCount < MaxTouches) _touches[_touchCount++] = new Touch(fingerId, phase, position, deltaPosition);
     }
+
+    /// <summary>Where the pointer is, pressed or not (a screen point); it stays there until set again.</summary>
+    public void SetMousePosition(Vector2 position) => _mousePosition = position;
 
     public void KeyPressed(KeyCode key)
     {
@@ -223,6 +227,10 @@ public static class Input
 
     /// <summary>The back key went down this frame.</summary>
     public static bool GetBackKeyDown() => GetKeyDown(KeyCode.Escape);
+
+    /// <summary>The pointer's screen point (pixels, y down, z 0), pressed or not: where the window's mouse is, or
+    /// where scripted input put it last.</summary>
+    public static Vector3 mousePosition => new(F._mousePosition, 0f);
 
     /// <summary>Characters typed during this frame (backspaces and enters are in the text inputs only).</summary>
     public static string inputString => F._textThisFrame;

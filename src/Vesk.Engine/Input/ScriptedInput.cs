@@ -21,6 +21,9 @@ public sealed class ScriptedInput : IInputSource
     public void Touch(int fingerId, TouchPhase phase, Vector2 position, int framesAhead = 0) =>
         At(framesAhead, f => f.AddTouch(fingerId, phase, position));
 
+    /// <summary>Moves the pointer (pressed or not) to a screen point; it stays there until moved again.</summary>
+    public void Pointer(Vector2 position, int framesAhead = 0) => At(framesAhead, f => f.SetMousePosition(position));
+
     /// <summary>A touch that begins in the next frame and ends in the one after.</summary>
     public void Tap(Vector2 position, int fingerId = 0)
     {

@@ -29,11 +29,7 @@ public static class PlayShowcase
             (camera.fieldOfView, camera.nearClipPlane, camera.farClipPlane) = (55f, 5f, 6000f);
             camera.transform.position = l.startPosition + CameraOffset;
             camera.transform.rotation = Quat.LookRotation(-CameraOffset);
-            if (Vesk.Engine.UI.UiAtlas.Load() is { } atlas)
-                foreach (var stick in new[] { l.JoystickLeft!, l.JoystickRight! })
-                    foreach (var (widget, sprite) in new[] { (stick.background, "Panel"), (stick.handle, "White") })
-                        if (widget is Vesk.Engine.UI.UiSprite s)
-                            (s.atlas, s.spriteName, s.type) = (atlas, sprite, Vesk.Engine.UI.UiSpriteType.Sliced);
+            DressSticks(l.JoystickLeft!, l.JoystickRight!);
         });
         GameTime.Instance.Reset(0f);
         if (level.UserUnit is { } hero)
@@ -42,6 +38,16 @@ public static class PlayShowcase
             hero.AddComponent<Pilot>();
         }
         return level;
+    }
+
+    /// <summary>Gives the sticks' ring and knob the interface atlas's panel and plain sprites.</summary>
+    internal static void DressSticks(params LGameJoystick[] sticks)
+    {
+        if (Vesk.Engine.UI.UiAtlas.Load() is not { } atlas) return;
+        foreach (var stick in sticks)
+            foreach (var (widget, sprite) in new[] { (stick.background, "Panel"), (stick.handle, "White") })
+                if (widget is Vesk.Engine.UI.UiSprite s)
+                    (s.atlas, s.spriteName, s.type) = (atlas, sprite, Vesk.Engine.UI.UiSpriteType.Sliced);
     }
 
     /// <summary>Pushes the sticks in place of fingers: towards the nearest living enemy, firing when in range.</summary>

@@ -6,7 +6,7 @@ using Vesk.Engine.Rendering;
 /// The ground template "TileMap/TileMap" (tile map, renderer, mesh collider, navigation surface, "objRoot"), the props
 /// "BuildObject/…" (rocks, trees, bushes, reeds, fences, and the sign post with its <see cref="GameSignPost"/>; each
 /// with a solid collider inside its cell), the spawner zone "TileMap/UnitRegen/RegenZone" and the map item
-/// "TileMap/ItemBox".
+/// "TileMap/ItemBox", and one ground per tile-map file "TileMap/GameMap/Map1" to "Map10" (tiles and props loaded).
 /// </summary>
 public static class GroundTemplates
 {
@@ -20,6 +20,9 @@ public static class GroundTemplates
     /// stop on them, and nothing left on the default layer 0 does either.</summary>
     public const int PropLayer = 11;
 
+    /// <summary>The tile-map files of the game, "Map1" to this number; each also has a ground template of its name.</summary>
+    public const int GameMapCount = 10;
+
     public static readonly string[] Props = { "Rock_1", "Rock_2", "Rock_3", "Tree_1", "Tree_2", "Bush_1", "Reed_1", "Reed_2", "Fence_1" };
 
     public static void Register()
@@ -32,6 +35,11 @@ public static class GroundTemplates
         }
         Templates.Register(TileMap.pathBuildObjs + SignPost, BuildSignPost);
         Templates.Register(TileMap.pathRegenPrefab + RegenZone, () => Shape(RegenZone, ProceduralMesh.Cylinder(24f, 2f, 16), new Color(200, 60, 160), new Vector3(0, 1, 0)));
+        for (var k = 1; k <= GameMapCount; k++)
+        {
+            var name = "Map" + k.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (Resources.Exists(MapDataInfo.Folder + name)) Templates.Register(MapDataInfo.Folder + name, () => BuildGameMap(name));
+        }
         Templates.Register(TileMap.pathItemPrefab + ItemBox, () => Shape(ItemBox, ProceduralMesh.Box(new Vector3(18, 18, 18)), new Color(250, 210, 60), new Vector3(0, 12, 0)));
     }
 
@@ -46,6 +54,20 @@ public static class GroundTemplates
         var root = new GameObject(ObjRootName);
         root.transform.SetParent(go.transform);
         go.AddComponent<TileMap>().objRoot = root;
+        return go;
+    }
+
+    // A ground loaded from its tile-map file, props included; a file that cannot be read leaves no template.
+    static GameObject BuildGameMap(string name)
+    {
+        var data = new MapDataInfo();
+        if (!data.ReadGame(name)) throw new InvalidDataException("the tile map " + name + " cannot be read");
+        var go = BuildGround();
+        go.Name = name;
+        go.Layer = GameLayers.GROUND_LAYER;
+        var map = go.GetComponent<TileMap>()!;
+        map.LoadData(data, false);
+        map.isLoadMap = true;
         return go;
     }
 
