@@ -393,7 +393,17 @@ public sealed class UiScrollView : Behaviour, IUiDragHandler
 /// </summary>
 public sealed class UiTextInput : ScriptBehaviour, IUiTouchHandler
 {
-    static UiTextInput? s_selection;
+    // The selection is the current runtime's: each world has its own focus.
+    sealed class Selection
+    {
+        public UiTextInput? Input;
+    }
+
+    static UiTextInput? s_selection
+    {
+        get => EngineRuntime.Current?.GetService<Selection>()?.Input;
+        set => EngineRuntime.Require().GetOrAddService<Selection>().Input = value;
+    }
 
     public UiLabel? label;
     public int characterLimit;

@@ -17,7 +17,6 @@ public sealed class FxMade : ScriptBehaviour
     protected override void Awake() => Count++;
 }
 
-[Collection("gameplay")]
 public sealed class EffectLibraryTests : IDisposable
 {
     readonly StageWorld _world = new();

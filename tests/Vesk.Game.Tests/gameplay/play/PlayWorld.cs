@@ -5,10 +5,14 @@ using Vesk.Engine.Audio;
 namespace Vesk.Game.Tests.gameplay.play;
 
 /// <summary>Counts the effects handed out, by effect id: every effect template carries one. A kept one-shot counts
-/// again each time the library switches it back on.</summary>
+/// again each time the library switches it back on. The counts are the current runtime's.</summary>
 public sealed class EffectProbe : ScriptBehaviour
 {
-    public static readonly Dictionary<int, int> Made = new();
+    sealed class Counts : Dictionary<int, int>
+    {
+    }
+
+    public static Dictionary<int, int> Made => EngineRuntime.Require().GetOrAddService<Counts>();
 
     public int effectId;
 

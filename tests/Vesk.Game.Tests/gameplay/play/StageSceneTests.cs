@@ -14,7 +14,6 @@ sealed class EventLog : IObserver
 }
 
 /// <summary>A small stage assembled as the level assembles it, played by scripted touches.</summary>
-[Collection("gameplay")]
 public sealed class StageSceneTests : IDisposable
 {
     readonly PlayWorld _w = new(systems: false);

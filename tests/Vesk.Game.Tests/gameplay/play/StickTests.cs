@@ -4,7 +4,6 @@ using static InGameEnum;
 
 namespace Vesk.Game.Tests.gameplay.play;
 
-[Collection("gameplay")]
 public sealed class StickTests : IDisposable
 {
     readonly PlayWorld _w = new();
