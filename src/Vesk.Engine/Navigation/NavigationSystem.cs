@@ -397,10 +397,12 @@ public sealed class NavigationSystem : EngineSystem
                 var p = _pos[i];
                 var bx = Math.Clamp((int)MathF.Floor((p.X - grid.Origin.X) / _bucket) + 1, 0, _bw - 1);
                 var bz = Math.Clamp((int)MathF.Floor((p.Z - grid.Origin.Z) / _bucket) + 1, 0, _bd - 1);
+                // Chains run from the highest index down, so each pair is met once, from its lower index, and the
+                // walk of a chain stops at the first index not above this one.
                 for (var z = Math.Max(0, bz - 1); z <= Math.Min(_bd - 1, bz + 1); z++)
                     for (var x = Math.Max(0, bx - 1); x <= Math.Min(_bw - 1, bx + 1); x++)
-                        for (var j = _bucketHead[z * _bw + x]; j >= 0; j = _bucketNext[j])
-                            if (j > i) Push(grid, i, j);
+                        for (var j = _bucketHead[z * _bw + x]; j > i; j = _bucketNext[j])
+                            Push(grid, i, j);
             }
         }
     }
