@@ -1,7 +1,10 @@
+using System.Collections;
+
 namespace Vesk.Engine;
 
-/// <summary>A member of an <see cref="IndexedList{T}"/>: it carries its place, so it leaves without a search.</summary>
-internal interface IIndexedMember
+/// <summary>A member of an <see cref="IndexedList{T}"/>: it carries its place, so it leaves without a search. Only the
+/// list sets it; implement it explicitly, starting at -1.</summary>
+public interface IIndexedMember
 {
     int ListIndex { get; set; }
 }
@@ -12,7 +15,7 @@ internal interface IIndexedMember
 /// left, copied from a member, or joined a list that is gone) is not in this list, so a stale index is harmless.
 /// Members must not join or leave while the list is walked, or the moved last member is missed.
 /// </summary>
-internal sealed class IndexedList<T> where T : class, IIndexedMember
+public sealed class IndexedList<T> : IReadOnlyList<T> where T : class, IIndexedMember
 {
     readonly List<T> _items = new();
 
@@ -21,6 +24,13 @@ internal sealed class IndexedList<T> where T : class, IIndexedMember
     public T this[int index] => _items[index];
 
     public IReadOnlyList<T> Items => _items;
+
+    /// <summary>Walks the members without allocating (see the class's note on changes during a walk).</summary>
+    public List<T>.Enumerator GetEnumerator() => _items.GetEnumerator();
+
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => _items.GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => _items.GetEnumerator();
 
     public bool Contains(T item)
     {
@@ -53,7 +63,7 @@ internal sealed class IndexedList<T> where T : class, IIndexedMember
 
     /// <summary>Orders the members by <paramref name="before"/> (<see cref="ListSort.Insertion"/>) and gives them
     /// their new places.</summary>
-    public void Sort(Func<T, T, bool> before)
+    internal void Sort(Func<T, T, bool> before)
     {
         ListSort.Insertion(_items, before);
         for (var i = 0; i < _items.Count; i++) _items[i].ListIndex = i;

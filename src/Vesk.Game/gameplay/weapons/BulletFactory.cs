@@ -17,7 +17,7 @@ public sealed class BulletFactory : IGameSys
     public Dictionary<int, Queue<Bullet>> poolBulletArmys = new();
     public Dictionary<int, Queue<Bullet>> poolBulletEnemys = new();
     public Dictionary<int, Queue<Shrapnel>> poolShrapnel = new();
-    public List<PooledShot> realTimeEnableObject = new();
+    public IndexedList<PooledShot> realTimeEnableObject = new();
 
     const int FirstType = (int)Bullet.BULLET_TYPE.TYPE1;
     const int LastType = (int)Bullet.BULLET_TYPE.TYPE7;
@@ -190,25 +190,10 @@ public sealed class BulletFactory : IGameSys
         Queue(poolShrapnel, (int)shrapnel.type).Enqueue(shrapnel);
     }
 
-    void Track(PooledShot item)
-    {
-        if (item.outIndex >= 0) return;
-        item.outIndex = realTimeEnableObject.Count;
-        realTimeEnableObject.Add(item);
-    }
+    void Track(PooledShot item) => realTimeEnableObject.Add(item);
 
-    // Swap-remove, so returning is constant time however many are out.
-    void Untrack(PooledShot item)
-    {
-        var index = item.outIndex;
-        if (index < 0) return;
-        var last = realTimeEnableObject.Count - 1;
-        var moved = realTimeEnableObject[last];
-        realTimeEnableObject[index] = moved;
-        moved.outIndex = index;
-        realTimeEnableObject.RemoveAt(last);
-        item.outIndex = -1;
-    }
+    // Constant time however many are out: the list swaps the last one into the gap.
+    void Untrack(PooledShot item) => realTimeEnableObject.Remove(item);
 
     /// <summary>Ends every bullet in flight where it is and takes back every live shrapnel.</summary>
     public void BulletReset()
@@ -226,7 +211,7 @@ public sealed class BulletFactory : IGameSys
                     break;
             }
             // Taken but never launched, or gone: straight back to its pool.
-            if (item.outIndex < 0) continue;
+            if (!realTimeEnableObject.Contains(item)) continue;
             if (item is Bullet left) ReturnBullet(left, left.isArmy);
             else if (item is Shrapnel rest) ReturnShrapnel(rest);
             else Untrack(item);
@@ -235,10 +220,11 @@ public sealed class BulletFactory : IGameSys
 }
 
 /// <summary>A bullet or shrapnel of the pools: whether it is queued, and its place among those out.</summary>
-public abstract class PooledShot : ScriptBehaviour
+public abstract class PooledShot : ScriptBehaviour, IIndexedMember
 {
     internal BulletFactory? factory;
-    // Position in the factory's list of objects out of their pools; -1 while pooled.
-    internal int outIndex = -1;
     internal bool inPool;
+
+    // Its place in the factory's list of objects out of their pools.
+    int IIndexedMember.ListIndex { get; set; } = -1;
 }
