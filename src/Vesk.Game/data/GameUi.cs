@@ -49,16 +49,17 @@ public static class GameTemplates
     {
         Templates.Register(NotifySystem.TemplatePath, BuildToast);
         Templates.Register(MessageSystem.TemplatePath, BuildBox);
+        Templates.Register(Scene_Loading.TemplatePath, Scene_Loading.BuildTemplate);
     }
 
-    static GameObject Child(GameObject parent, string name, float x = 0, float y = 0)
+    internal static GameObject Child(GameObject parent, string name, float x = 0, float y = 0)
     {
         var go = UiTools.AddChild(parent, name);
         go.transform.localPosition = new Vector3(x, y, 0);
         return go;
     }
 
-    static UiSprite Sprite(GameObject go, SpriteAtlas? atlas, string name, float w, float h, int depth, Color color)
+    internal static UiSprite Sprite(GameObject go, SpriteAtlas? atlas, string name, float w, float h, int depth, Color color)
     {
         var s = go.AddComponent<UiSprite>();
         s.atlas = atlas;
@@ -70,7 +71,7 @@ public static class GameTemplates
         return s;
     }
 
-    static UiLabel Label(GameObject go, string text, float w, float h, int size, int depth, Color color)
+    internal static UiLabel Label(GameObject go, string text, float w, float h, int size, int depth, Color color)
     {
         var l = go.AddComponent<UiLabel>();
         l.text = text;
