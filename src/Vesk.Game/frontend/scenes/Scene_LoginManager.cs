@@ -289,7 +289,8 @@ public sealed class Scene_LoginManager : ScriptBehaviour
             Log.Info("Facebook Login Error");
             return;
         }
-        Log.Info("Facebook Login : " + id);
+        // The id is what signs the account in, so the log tells only that one came.
+        Log.Info("Facebook Login : (id received)");
         SignInAs(ePlatform.PlatformFacebook, id);
     }
 
