@@ -49,6 +49,21 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>True once a capture was written; false if the image could not be saved.</summary>
     public bool CaptureWritten { get; private set; }
 
+    /// <summary>Batches of new glyphs baked over every font set and size, and the glyph pages they fill (a diagnostic).</summary>
+    public (int Bakes, int Pages) GlyphStats
+    {
+        get
+        {
+            int bakes = 0, pages = 0;
+            foreach (var atlas in _atlases.Values)
+            {
+                bakes += atlas.Bakes;
+                pages += atlas.PageCount;
+            }
+            return (bakes, pages);
+        }
+    }
+
     /// <summary>Meshes, textures and materials this renderer holds on the GPU (a diagnostic).</summary>
     public int GpuObjectCount => _gpu?.Count ?? 0;
 

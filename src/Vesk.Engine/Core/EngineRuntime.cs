@@ -129,7 +129,7 @@ public sealed class EngineRuntime : IDisposable
 
     // ---- the frame ----
 
-    /// <summary>One frame: input, fixed steps, starts and updates, routines and delayed calls, late updates, drawing, end of frame.</summary>
+    /// <summary>One frame: input, the systems before updates, fixed steps, starts and updates, routines and delayed calls, late updates, drawing, end of frame.</summary>
     public void RunFrame()
     {
         if (HasQuit || _disposed) return;
@@ -154,6 +154,7 @@ public sealed class EngineRuntime : IDisposable
     {
         FrameClock.BeginFrame();
         SampleInput();
+        Systems.Run(FramePhase.BeforeUpdate);
 
         Scripts.RunPendingStarts();
         while (FrameClock.BeginFixedStep())

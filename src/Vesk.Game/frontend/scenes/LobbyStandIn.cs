@@ -13,10 +13,10 @@ public sealed class LobbyStandIn : ScriptBehaviour
     public static void Build()
     {
         var root = UiRoot.Create().gameObject;
-        var go = LoginUi.Child(root, "Status");
-        LoginUi.Panel(go, 1);
+        var go = UiBuild.Child(root, "Status");
+        UiBuild.Panel(go, 1);
         var stand = go.AddComponent<LobbyStandIn>();
-        stand.m_labelStatus = LoginUi.Label(go, "", 1100, 120, 40, 0, Color.White);
+        stand.m_labelStatus = UiBuild.Label(go, "", 1100, 120, 28, 0, Color.White);
     }
 
     /// <summary>"Lobby online, next stage 3" or "Lobby offline, next stage 2".</summary>

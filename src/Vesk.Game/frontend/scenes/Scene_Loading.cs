@@ -143,24 +143,22 @@ public sealed class Scene_Loading : ScriptBehaviour
         var atlas = UiAtlas.Load();
         var go = new GameObject(nameof(Scene_Loading)) { Layer = UiLayer.Index };
         go.AddComponent<UiRoot>();
-        UiTools.AddChild(go, "Camera").AddComponent<UiCamera>();
+        UiBuild.Child(go, "Camera").AddComponent<UiCamera>();
         var screen = go.AddComponent<Scene_Loading>();
-        var panel = UiTools.AddChild(go, "Panel");
-        panel.AddComponent<UiPanel>().depth = GameUi.LoadingDepth;
-        var cover = UiTools.AddChild(panel, "Cover");
-        GameTemplates.Sprite(cover, atlas, "Blocker", 4000, 4000, 0, new Color(14, 18, 30)).type = UiSpriteType.Simple;
+        var panel = UiBuild.Child(go, "Panel");
+        UiBuild.Panel(panel, GameUi.LoadingDepth);
+        var cover = UiBuild.Child(panel, "Cover");
+        UiBuild.Sprite(cover, atlas, "White", 4000, 4000, 0, new Color(14, 18, 30));
         cover.AddComponent<UiTouchArea>().size = new Vector2(4000, 4000);
 
-        var bar = GameTemplates.Child(panel, "Bar", 0, -220);
-        GameTemplates.Sprite(bar, atlas, "Bar_Back", 720, 36, 1, Color.White);
-        var fill = GameTemplates.Sprite(GameTemplates.Child(bar, "Fill"), atlas, "Bar_Fill", 720, 36, 2, Color.White);
+        var bar = UiBuild.Child(panel, "Bar", 0, -220);
+        UiBuild.NineSlice(bar, atlas, "Bar_Back", 720, 36, 1);
+        var fill = UiBuild.NineSlice(UiBuild.Child(bar, "Fill"), atlas, "Bar_Fill", 720, 36, 2);
         var progress = bar.AddComponent<UiProgressBar>();
         progress.foregroundWidget = fill;
         progress.value = 0f;
         screen.m_uiProgress = progress;
-        var label = GameTemplates.Label(GameTemplates.Child(panel, "Percent", 0, -170), "0.0%", 300, 44, 28, 3, Color.White);
-        label.wrap = false;
-        screen.m_labelText = label;
+        screen.m_labelText = UiBuild.Label(UiBuild.Child(panel, "Percent", 0, -170), "0.0%", 300, 44, 28, 3, Color.White);
         return go;
     }
 }
