@@ -69,8 +69,13 @@ public sealed class SignInProviderTests : LoginSceneTestBase
         }
         ToChoices();
         var button = provider switch { "google" => "Google", "facebook" => "Facebook", _ => "GameCenter" };
-        // Game Center's button is hidden on this platform; a platform that has it shows it.
-        if (provider == "gamecenter") Vesk.Engine.Object.FindObjectsOfType<UILoginSelect>().Single().m_goGameCenter!.SetActive(true);
+        // Game Center's button is hidden on this platform; a platform that has it shows it in Google's place.
+        if (provider == "gamecenter")
+        {
+            var select = Vesk.Engine.Object.FindObjectsOfType<UILoginSelect>().Single();
+            select.m_goGoogle!.SetActive(false);
+            select.m_goGameCenter!.SetActive(true);
+        }
         Choose(button);
 
         Assert.Equal(lines, ProviderLines());

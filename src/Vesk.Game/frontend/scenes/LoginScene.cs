@@ -85,22 +85,23 @@ public static class LoginScene
 
     static GameObject Choices(GameObject root, SpriteAtlas? atlas, Scene_LoginManager manager)
     {
-        var panel = Window(root, atlas, "PanelLoginSelect", 560, 480, 4);
+        var panel = Window(root, atlas, "PanelLoginSelect", 560, 400, 4);
         var select = panel.AddComponent<UILoginSelect>();
-        FrontUi.Button(panel, "Guest", 0, 100, atlas, 380, 68, Blue, 5, manager.OnClick_Guest);
-        select.m_goGoogle = FrontUi.Button(panel, "Google", 0, 15, atlas, 380, 68, new Color(220, 80, 70), 6, manager.OnClick_Google);
-        FrontUi.Button(panel, "Facebook", 0, -70, atlas, 380, 68, new Color(60, 90, 160), 7, manager.OnClick_Facebook);
-        select.m_goGameCenter = FrontUi.Button(panel, "GameCenter", 0, -155, atlas, 380, 68, Grey, 8, manager.OnClick_Gamecenter);
+        FrontUi.Button(panel, "Guest", 0, 65, atlas, 380, 68, Blue, 5, manager.OnClick_Guest);
+        // Google and Game Center share a place: a platform shows one of them.
+        select.m_goGoogle = FrontUi.Button(panel, "Google", 0, -20, atlas, 380, 68, new Color(220, 80, 70), 6, manager.OnClick_Google);
+        select.m_goGameCenter = FrontUi.Button(panel, "GameCenter", 0, -20, atlas, 380, 68, Grey, 8, manager.OnClick_Gamecenter);
+        FrontUi.Button(panel, "Facebook", 0, -105, atlas, 380, 68, new Color(60, 90, 160), 7, manager.OnClick_Facebook);
         return panel;
     }
 
     static GameObject Nickname(GameObject root, SpriteAtlas? atlas, Scene_LoginManager manager)
     {
         var panel = Window(root, atlas, "PanelNickName", 820, 480, 9);
-        FrontUi.Caption(UiBuild.Child(panel, "NicknameCaption", -250, 110), 10, 220, 40, 24, 1, Ink).alignment = UiAlignment.Left;
+        FrontUi.Caption(UiBuild.Child(panel, "NicknameCaption", -190, 108), 10, 220, 40, 24, 1, Ink).alignment = UiAlignment.Left;
         manager.m_inNickname = FrontUi.TextInput(panel, "Nickname", -70, 60, atlas, 460, 60, 1);
         FrontUi.Button(panel, "CheckNickname", 280, 60, atlas, 160, 60, Grey, 12, manager.OnClick_GameIDCheck);
-        FrontUi.Caption(UiBuild.Child(panel, "RecommenderCaption", -250, -10), 11, 220, 40, 24, 1, Ink).alignment = UiAlignment.Left;
+        FrontUi.Caption(UiBuild.Child(panel, "RecommenderCaption", -190, -12), 11, 220, 40, 24, 1, Ink).alignment = UiAlignment.Left;
         manager.m_inNicknameRecommand = FrontUi.TextInput(panel, "Recommender", -70, -60, atlas, 460, 60, 1);
         FrontUi.Button(panel, "CheckRecommender", 280, -60, atlas, 160, 60, Grey, 12, manager.OnClick_GameIDCheck_Recommand);
         FrontUi.Button(panel, "Register", 0, -170, atlas, 300, 68, Blue, 13, manager.OnClick_Register);

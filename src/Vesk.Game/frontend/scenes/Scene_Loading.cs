@@ -151,9 +151,10 @@ public sealed class Scene_Loading : ScriptBehaviour
         UiBuild.Sprite(cover, atlas, "White", 4000, 4000, 0, new Color(14, 18, 30));
         cover.AddComponent<UiTouchArea>().size = new Vector2(4000, 4000);
 
+        UiBuild.Label(UiBuild.Child(panel, "Title", 0, 40), LoginScene.Title, 600, 90, LoginScene.TitleSize, 1, new Color(236, 176, 48));
         var bar = UiBuild.Child(panel, "Bar", 0, -220);
-        UiBuild.NineSlice(bar, atlas, "Bar_Back", 720, 36, 1);
-        var fill = UiBuild.NineSlice(UiBuild.Child(bar, "Fill"), atlas, "Bar_Fill", 720, 36, 2);
+        UiBuild.Sprite(bar, atlas, "Bar_Back", 720, 36, 1);
+        var fill = UiBuild.Sprite(UiBuild.Child(bar, "Fill"), atlas, "White", 708, 24, 2, new Color(236, 176, 48));
         var progress = bar.AddComponent<UiProgressBar>();
         progress.foregroundWidget = fill;
         progress.value = 0f;
