@@ -43,6 +43,8 @@ public sealed class Scene_LoginManager : ScriptBehaviour
     protected override void Start()
     {
         NM.SetDisConnectCallBack(OnDisconnectWhileHere);
+        // Made with the scene, so a bad outcome setting of the sign-in stand-ins is reported at once.
+        _ = SignInServices.Google;
         PM.m_byPlatform = (ePlatform)Prefs.GetInt(_PM_.ZORVEK_USER_PLATFORM, (int)ePlatform.PlatformGuest);
         PM.m_User.m_szUserID = Prefs.GetString(_PM_.ZORVEK_USER_ID, "");
         var setting = GameSetting.S;
