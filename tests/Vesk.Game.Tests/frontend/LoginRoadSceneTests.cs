@@ -46,7 +46,10 @@ public sealed class LoginRoadSceneTests : LoginSceneTestBase
 
         OpenThrottle();
         Tap("Register");
-        Assert.True(ReachLobby(), "no lobby; toasts: " + string.Join(",", Toasts()));
+        Assert.True(StepUntil(() => Scene_Loading.IsLoading), "no loading screen; toasts: " + string.Join(",", Toasts()));
+        Assert.Single(Vesk.Engine.Object.FindObjectsOfType<Scene_Loading>());
+        Assert.False(Shown("PanelNickName"));
+        Assert.True(ReachLobby());
 
         Assert.Equal([(guestId, "벌레왕", "")], Login.Registrations);
         var store = Prefs.Store;
@@ -170,6 +173,24 @@ public sealed class LoginRoadSceneTests : LoginSceneTestBase
         Assert.Equal(["PanelTerms"], Panels());
         Assert.Equal(Scene_LoginManager.SceneName, Scene);
         Assert.Equal(-1, Manager.AwaitedKind);
+    }
+
+    [Fact]
+    public void A_return_to_the_logo_from_the_lobby_signs_the_stored_account_in_again_and_enters_online_again()
+    {
+        Store.Put(new PeerAccount { UserId = "acct-9", GameId = "Hero", Level = 2 });
+        StoreAccount("acct-9");
+        StartGame();
+        Assert.True(ReachLobby());
+        Scene_Loading.Load(LogoScene.Name);
+        Assert.True(StepUntil(() => Scene == LogoScene.Name));
+        Assert.True(StepUntil(() => Scene == Scene_LoginManager.SceneName));
+        Assert.True(ReachLobby(), LogText());
+        Assert.True(PM.m_bConnectPlay);
+        Assert.Equal(2, Logins(Login.Peer).Length);
+        Assert.Equal(2, FramesOf(Game.Peer, 12, 11, 2).Count);
+        Assert.Single(Vesk.Engine.Object.FindObjectsOfType<_PM_>());
+        Assert.True(Logs.Errors.Count == 0, LogText());
     }
 
     [Fact]
