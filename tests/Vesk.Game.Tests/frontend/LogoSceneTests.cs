@@ -3,6 +3,8 @@ using Vesk.Engine.Rendering;
 
 namespace Vesk.Game.Tests.Frontend;
 
+/// <summary>The logo scene: its drawing, and the player manager it makes (whose net manager joins process-wide events).</summary>
+[Collection("net")]
 public class LogoSceneTests
 {
     [Fact]

@@ -13,6 +13,9 @@ public sealed class LobbyStandIn : ScriptBehaviour
     public static void Build()
     {
         var root = UiRoot.Create().gameObject;
+        var back = UiBuild.Child(root, "Backdrop");
+        UiBuild.Panel(back, 0);
+        UiBuild.Sprite(back, UiAtlas.Load(), "White", 4000, 4000, 0, new Color(18, 22, 34));
         var go = UiBuild.Child(root, "Status");
         UiBuild.Panel(go, 1);
         var stand = go.AddComponent<LobbyStandIn>();
