@@ -57,7 +57,6 @@ public static class GameTemplates
         UiFonts.Register(MessageSystem.TemplatePath, [28], "OK", "Cancel");
         Templates.Register(Scene_Loading.TemplatePath, Scene_Loading.BuildTemplate);
         UiFonts.Register(Scene_Loading.TemplatePath, [28], "0123456789.%");
-        UiFonts.Register(LoginScene.TitleKey, [LoginScene.TitleSize], LoginScene.Title);
     }
 
     /// <summary>The text rises into place, stays, then fades: about two seconds in all.</summary>

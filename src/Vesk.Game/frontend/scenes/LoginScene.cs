@@ -26,8 +26,8 @@ public static class LoginScene
     public const string Title = "VESK";
     public const int TitleSize = 72;
 
-    /// <summary>Under this name the title's glyphs are baked with the templates'.</summary>
-    public const string TitleKey = "Scene/Login";
+    /// <summary>The title's few glyphs at its size (no table text is shown that large), baked in one batch.</summary>
+    public static void BakeTitle() => UiFonts.Bake([.. Title.Select(c => (int)c)], TitleSize);
 
     static readonly Color Ink = new(40, 42, 56);
     static readonly Color Blue = new(70, 150, 235);
@@ -37,6 +37,7 @@ public static class LoginScene
     {
         var atlas = UiAtlas.Load();
         var root = UiRoot.Create().gameObject;
+        BakeTitle();
         var manager = new GameObject(nameof(Scene_LoginManager)).AddComponent<Scene_LoginManager>();
 
         Background(root, atlas);

@@ -151,6 +151,7 @@ public sealed class Scene_Loading : ScriptBehaviour
         UiBuild.Sprite(cover, atlas, "White", 4000, 4000, 0, new Color(14, 18, 30));
         cover.AddComponent<UiTouchArea>().size = new Vector2(4000, 4000);
 
+        LoginScene.BakeTitle();
         UiBuild.Label(UiBuild.Child(panel, "Title", 0, 40), LoginScene.Title, 600, 90, LoginScene.TitleSize, 1, new Color(236, 176, 48));
         var bar = UiBuild.Child(panel, "Bar", 0, -220);
         UiBuild.Sprite(bar, atlas, "Bar_Back", 720, 36, 1);
