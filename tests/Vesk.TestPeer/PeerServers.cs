@@ -228,10 +228,10 @@ public sealed class LoginServer : PeerServer
     /// <summary>The login fields of the last login received.</summary>
     public (ushort Version, byte Platform, string UserId, byte Nation)? LastLogin { get; private set; }
 
+    readonly List<(string, string, string)> _registrations = new();
+
     /// <summary>The registrations received: account id, nickname, recommender.</summary>
     public IReadOnlyList<(string UserId, string GameId, string Recommender)> Registrations { get { lock (Store.Gate) return _registrations.ToArray(); } }
-
-    readonly List<(string, string, string)> _registrations = new();
 
     protected override IEnumerable<byte[]>? ReplyFrames(PeerFrame frame, PeerConnection connection)
     {
@@ -248,9 +248,8 @@ public sealed class LoginServer : PeerServer
         lock (Store.Gate)
         {
             _registrations.Add((id, gameId, recommender));
-            var fixedResult = FixedResultOf(20);
-            if (fixedResult is { } f && f != 0 || Store.IsTaken(gameId))
-                return [PeerFrame.Build(Menu, 20, new PeerBody().U16(fixedResult is { } g && g != 0 ? g : NicknameTaken).ToArray())];
+            var refused = FixedResultOf(20) is > 0 and var r20 ? r20 : Store.IsTaken(gameId) ? NicknameTaken : (ushort)0;
+            if (refused != 0) return [PeerFrame.Build(Menu, 20, new PeerBody().U16(refused).ToArray())];
             var a = Store.SignIn(id, platform, nation);
             a.GameId = gameId;
             return [PeerFrame.Build(Menu, 18, LoginBody(0, a).ToArray())];

@@ -144,20 +144,28 @@ public sealed class LoginRoadSceneTests : LoginSceneTestBase
         Assert.Equal(2, Manager.m_usLoginResult);
     }
 
-    public static TheoryData<string> Drops() => new() { "after the login request", "before the entry reply" };
+    public static TheoryData<string> Drops() => new() { "after the login request", "before the entry reply", "as the game server accepts" };
 
     [Theory]
     [MemberData(nameof(Drops))]
     public void A_drop_while_a_reply_is_awaited_is_a_failure_that_leads_to_the_offline_lobby(string when)
     {
         StoreAccount("acct-9");
-        var server = when == "after the login request" ? (PeerServer)Login : Game;
-        server.Intercept = (f, c) =>
+        if (when == "as the game server accepts")
         {
-            if (!f.Is(11, 18) && !f.Is(12, 11)) return false;
-            c.Close();
-            return true;
-        };
+            // Whether the entry finds the session gone or goes out before the drop, the road ends offline.
+            Game.Peer.OnAccept = c => c.Close();
+        }
+        else
+        {
+            var server = when == "after the login request" ? (PeerServer)Login : Game;
+            server.Intercept = (f, c) =>
+            {
+                if (!f.Is(11, 18) && !f.Is(12, 11)) return false;
+                c.Close();
+                return true;
+            };
+        }
         StartGame();
         Assert.True(ReachLobby(), "waited without end");
         Assert.False(PM.m_bConnectPlay);
