@@ -9,6 +9,7 @@ public static class Program
         var ran = false;
         var failed = false;
         if (which is "frame" or "all") { failed |= !FrameBench.Run(); ran = true; }
+        if (which is "frames" or "all") { failed |= !FramesBench.Run(stopFramework: which == "frames"); ran = true; }
         if (which is "net" or "all") { GameNetBench.Run(); failed |= !NetBench.Run(); ran = true; }
         if (which is "tables" or "all") { TableBench.Run(); ran = true; }
         if (which is "sound" or "all") { SoundBench.Run(); ran = true; }
