@@ -37,6 +37,24 @@ public sealed class FrameCuttingPropertyTests : NetTestBase
         return (frames, last);
     }
 
+    /// <summary>Cuts the stream short, flips bits in it, misstates its first length (<paramref name="setBadLength"/>), or leaves it whole.</summary>
+    static byte[] Mangle(byte[] stream, Random random, Action<byte[]> setBadLength)
+    {
+        switch (random.Next(4))
+        {
+            case 0:
+                return stream.AsSpan(0, random.Next(stream.Length)).ToArray();
+            case 1:
+                for (var flips = random.Next(1, 8); flips > 0; flips--)
+                    stream[random.Next(stream.Length)] ^= (byte)(1 << random.Next(8));
+                break;
+            case 2:
+                setBadLength(stream);
+                break;
+        }
+        return stream;
+    }
+
     static (List<byte[]> Frames, ParsingResultEnum Last) FeedInPieces(RecordingSession session, byte[] stream, Random random) =>
         FeedInPieces<byte[]>(session, stream, random, StreamFrameTests.Feed);
 
@@ -58,21 +76,11 @@ public sealed class FrameCuttingPropertyTests : NetTestBase
         var outcomes = new HashSet<ParsingResultEnum>();
         for (var round = 0; round < 400; round++)
         {
-            var stream = Enumerable.Range(0, 1 + random.Next(6)).SelectMany(_ => RandomFrame(random)).ToArray();
-            switch (random.Next(4))
+            var stream = Mangle(Enumerable.Range(0, 1 + random.Next(6)).SelectMany(_ => RandomFrame(random)).ToArray(), random, s =>
             {
-                case 0:
-                    stream = stream.AsSpan(0, random.Next(stream.Length)).ToArray();
-                    break;
-                case 1:
-                    for (var flips = random.Next(1, 8); flips > 0; flips--)
-                        stream[random.Next(stream.Length)] ^= (byte)(1 << random.Next(8));
-                    break;
-                case 2:
-                    var lengths = new[] { int.MinValue, -1, 0, 15, 16, 65536, 65537, int.MaxValue, random.Next() };
-                    BinaryPrimitives.WriteInt32LittleEndian(stream.AsSpan(12), lengths[random.Next(lengths.Length)]);
-                    break;
-            }
+                var lengths = new[] { int.MinValue, -1, 0, 15, 16, 65536, 65537, int.MaxValue, random.Next() };
+                BinaryPrimitives.WriteInt32LittleEndian(s.AsSpan(12), lengths[random.Next(lengths.Length)]);
+            });
 
             var session = StreamFrameTests.Offline();
             var (frames, last) = FeedInPieces(session, stream, random);
@@ -140,21 +148,13 @@ public sealed class FrameCuttingPropertyTests : NetTestBase
         using var cap = Vesk.Engine.Log.Capture();
         for (var round = 0; round < 400; round++)
         {
-            var stream = Enumerable.Range(0, 1 + random.Next(6)).SelectMany(_ => RandomRecordFrame(format, random).Frame).ToArray();
-            switch (random.Next(4))
+            var stream = Mangle(Enumerable.Range(0, 1 + random.Next(6)).SelectMany(_ => RandomRecordFrame(format, random).Frame).ToArray(), random, s =>
             {
-                case 0:
-                    stream = stream.AsSpan(0, random.Next(stream.Length)).ToArray();
-                    break;
-                case 1:
-                    for (var flips = random.Next(1, 8); flips > 0; flips--)
-                        stream[random.Next(stream.Length)] ^= (byte)(1 << random.Next(8));
-                    break;
-                case 2:
-                    var lengths = format == "binary" ? new[] { 0, 11, 13, 23, 25, 32764, 32765, 65535, random.Next(65536) } : new[] { -32768, -1, 0, 1, 32764, 32765, 32767, random.Next(-32768, 32768) };
-                    BinaryPrimitives.WriteUInt16LittleEndian(stream, (ushort)lengths[random.Next(lengths.Length)]);
-                    break;
-            }
+                var lengths = format == "binary"
+                    ? new[] { 0, 11, 13, 23, 25, 32764, 32765, 65535, random.Next(65536) }
+                    : new[] { -32768, -1, 0, 1, 32764, 32765, 32767, random.Next(-32768, 32768) };
+                BinaryPrimitives.WriteUInt16LittleEndian(s, (ushort)lengths[random.Next(lengths.Length)]);
+            });
 
             var (records, last) = FeedInPieces<object>(RecordSession(format), stream, random, OfflineRecords.Feed);
 

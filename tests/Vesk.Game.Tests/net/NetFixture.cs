@@ -200,3 +200,25 @@ public sealed class FrameworkLines : ILogWriter, IDisposable
 
     public void Dispose() => LogManager.Instance!.SetLogWriter(new EngineLogWriter(), (int)ENUM_LOG_TYPE.LOG_TYPE_DEFAULT);
 }
+
+/// <summary>Drives a session's frame cutter as its receive does, without a socket.</summary>
+public static class Cutting
+{
+    /// <summary>Appends the bytes to the ring and cuts until incomplete or an error; each complete frame goes through <paramref name="take"/>.</summary>
+    public static (List<T> Cut, ParsingResult.ParsingResultEnum Last) Feed<T>(TCPSession session, ReadOnlySpan<byte> bytes, Func<ParsingResult, T> take)
+    {
+        var cut = new List<T>();
+        if (bytes.Length > 0)
+        {
+            bytes.CopyTo(session.AsyncRecvBuffer);
+            if (!session.DoCopyReceivedData(bytes.Length)) return (cut, ParsingResult.ParsingResultEnum.PARSING_ERROR);
+        }
+        while (true)
+        {
+            var result = new ParsingResult();
+            session.DeserializeMessage(ref result);
+            if (result.parsingResultEnum != ParsingResult.ParsingResultEnum.PARSING_COMPLETE) return (cut, result.parsingResultEnum);
+            cut.Add(take(result));
+        }
+    }
+}

@@ -168,21 +168,10 @@ public static class OfflineRecords
     }
 
     /// <summary>Appends bytes as a receive would and cuts; the records cut and the final state (NONE: the cutter threw).</summary>
-    public static (List<object> Records, ParsingResultEnum Last) Feed(TCPSession session, ReadOnlySpan<byte> bytes)
-    {
-        var records = new List<object>();
-        if (bytes.Length > 0)
+    public static (List<object> Records, ParsingResultEnum Last) Feed(TCPSession session, ReadOnlySpan<byte> bytes) =>
+        Cutting.Feed(session, bytes, result =>
         {
-            bytes.CopyTo(session.AsyncRecvBuffer);
-            if (!session.DoCopyReceivedData(bytes.Length)) return (records, ParsingResultEnum.PARSING_ERROR);
-        }
-        while (true)
-        {
-            var result = new ParsingResult();
-            session.DeserializeMessage(ref result);
-            if (result.parsingResultEnum != ParsingResultEnum.PARSING_COMPLETE) return (records, result.parsingResultEnum);
             Assert.NotNull(result.dispatcher);
-            records.Add(result.message!);
-        }
-    }
+            return result.message!;
+        });
 }
