@@ -30,6 +30,7 @@ public sealed class EngineRuntime : IDisposable
     readonly WeakReference<EngineRuntime?> _beforeOnFlow, _beforeLast;
     bool _quitRequested;
     bool _disposed;
+    bool _inFrame;
 
     public EngineRuntime(IEngineClock clock, IRenderer? renderer = null, IInputSource? input = null)
     {
@@ -52,7 +53,8 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>The runtime the static entry points use.</summary>
     public static EngineRuntime? Current => s_flowCurrent.Value ?? s_lastCurrent;
 
-    internal static EngineRuntime Require() =>
+    /// <summary>The current runtime; throws when none is running.</summary>
+    public static EngineRuntime Require() =>
         Current ?? throw new InvalidOperationException("No engine runtime is running; create an EngineRuntime (or a host) first.");
 
     static EngineRuntime? Running(WeakReference<EngineRuntime?> runtime) =>
@@ -79,6 +81,15 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>The service of type T that layers above the engine keep with this world (a web fetch, say), or null.</summary>
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>This world's T, made on first use: the per-world state behind a static entry point of a layer above.</summary>
+    public T GetOrAddService<T>() where T : class, new()
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = new T();
+        _services[typeof(T)] = made;
+        return made;
+    }
 
     /// <summary>Keeps <paramref name="service"/> as this world's T; null removes it.</summary>
     public void SetService<T>(T? service) where T : class
@@ -118,13 +129,32 @@ public sealed class EngineRuntime : IDisposable
 
     // ---- the frame ----
 
-    /// <summary>One frame: input, fixed steps, starts and updates, routines and delayed calls, late updates, drawing, end of frame.</summary>
+    /// <summary>One frame: input, the systems before updates, fixed steps, starts and updates, routines and delayed calls, late updates, drawing, end of frame.</summary>
     public void RunFrame()
     {
         if (HasQuit || _disposed) return;
         if (s_flowCurrent.Value != this) MakeCurrent();
+        _inFrame = true;
+        try
+        {
+            RunFramePhases();
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+        if (_quitRequested)
+        {
+            _quitRequested = false;
+            Shutdown();
+        }
+    }
+
+    void RunFramePhases()
+    {
         FrameClock.BeginFrame();
         SampleInput();
+        Systems.Run(FramePhase.BeforeUpdate);
 
         Scripts.RunPendingStarts();
         while (FrameClock.BeginFixedStep())
@@ -158,11 +188,6 @@ public sealed class EngineRuntime : IDisposable
         Routines.Compact();
         Invokes.Compact();
         Scripts.Compact();
-        if (_quitRequested)
-        {
-            _quitRequested = false;
-            Shutdown();
-        }
     }
 
     void SampleInput()
@@ -216,12 +241,24 @@ public sealed class EngineRuntime : IDisposable
 
     public bool HasScene(string name) => Scenes.Has(name);
 
+    /// <summary>The registered scenes' names, in the order first registered.</summary>
+    public IReadOnlyList<string> SceneNames => Scenes.Names;
+
     /// <summary>Asks for a scene switch at the end of this frame; a later request in the same frame wins.</summary>
     public void LoadScene(string name) => Scenes.Load(name);
 
     /// <summary>Starts a scene switch: progress reaches 0.9 at the end of this frame and the switch happens
     /// at the end of a later frame in which activation is allowed. Null for a scene that is not registered.</summary>
     public AsyncOperation? LoadSceneAsync(string name) => Scenes.LoadAsync(name);
+
+    /// <summary>Builds the named scene now, between frames: a host opens its first scene this way, so the first frame
+    /// drawn already shows it. False (with an error line) for a scene that is not registered.</summary>
+    public bool LoadSceneNow(string name)
+    {
+        if (_inFrame) throw new InvalidOperationException("LoadSceneNow runs between frames; inside one, use LoadScene.");
+        if (s_flowCurrent.Value != this) MakeCurrent();
+        return Scenes.LoadNow(name);
+    }
 
     // ---- quitting ----
 
@@ -257,6 +294,8 @@ public sealed class EngineRuntime : IDisposable
                 catch (Exception e) { Log.Error(HandlerName(d) + " (quitting) failed: " + e); }
             }
         }
+        // After the handlers, so a last change they defer is written too.
+        Prefs.Flush();
         HasQuit = true;
         return true;
     }

@@ -195,7 +195,8 @@ public sealed class LoopbackTests : NetTestBase
         WaitUnpumped(() => session.TotalParingSize == first.Length + second.Length, "both frames are cut");
         if (reset) server.Reset();
         else server.Close();
-        WaitUnpumped(() => session.IsNotifyDisconnect, "the disconnect is queued");
+        // The notice is claimed before the session is marked closed: wait for both, or a pump in between runs a frame.
+        WaitUnpumped(() => session.IsNotifyDisconnect && !session.IsConnected, "the disconnect is claimed and the session closed");
 
         Assert.True(PumpUntil(() => Recorder.Count(Disconnect) == 1));
         Tcp.DipatchNetworkInterMessage();
