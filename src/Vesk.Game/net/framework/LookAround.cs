@@ -166,7 +166,7 @@ public class LookAround : Singleton<LookAround>, IDisposable
     /// <summary>Received messages waiting for <see cref="PopReponseMessage"/>.</summary>
     internal int WaitingMessages => Volatile.Read(ref waitingMessages);
 
-    /// <summary>Datagrams handled since construction, whatever they held.</summary>
+    /// <summary>Datagrams whose handling has ended since construction, whatever they held.</summary>
     internal long HeardDatagrams => Interlocked.Read(ref heardDatagrams);
 
     long heardDatagrams;
@@ -505,13 +505,16 @@ public class LookAround : Singleton<LookAround>, IDisposable
             {
                 Log?.WriteException(e, "1. lookRecvThread");
             }
+            finally
+            {
+                Interlocked.Increment(ref heardDatagrams);
+            }
             return true;
         }
     }
 
     void HandleDatagram(SocketAsyncEventArgs args)
     {
-        Interlocked.Increment(ref heardDatagrams);
         var text = "";
         if (args.SocketError == SocketError.Success)
             text = Encoding.Unicode.GetString(args.Buffer!, 0, args.BytesTransferred);
