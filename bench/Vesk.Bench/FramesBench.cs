@@ -169,7 +169,6 @@ public static class FramesBench
         BenchCount.Reset();
         var stream = variant is Variant.StreamClient or Variant.StreamAccepted;
         TcpListener? listener = null;
-        Socket? peerSocket = null;
         if (variant == Variant.StreamClient)
         {
             listener = new TcpListener(IPAddress.Loopback, 0);
@@ -178,7 +177,6 @@ public static class FramesBench
         var peer = new Thread(() =>
         {
             using var socket = listener != null ? listener.AcceptSocket() : Connect(ports[variant]);
-            peerSocket = socket;
             socket.NoDelay = true;
             for (var b = 0; b < batches; b++)
             {
@@ -191,11 +189,11 @@ public static class FramesBench
         { IsBackground = true };
         peer.Start();
 
-        TCPSession? session = null;
         if (variant == Variant.StreamClient)
         {
-            session = TcpHelper.Instance!.AsyncConnect<BenchStreamSession, BenchStreamTable>("127.0.0.1",
-                ((IPEndPoint)listener!.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture));
+            _ = TcpHelper.Instance!.AsyncConnect<BenchStreamSession, BenchStreamTable>("127.0.0.1",
+                    ((IPEndPoint)listener!.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture))
+                ?? throw new InvalidOperationException("connect did not start");
         }
         var wake = DispatcherCollection.Instance!.GetDispatcherThread(DISPATCH_TYPE.DISPATCH_NETWORK_INTERNAL)!.MessageEvent;
         var until = Environment.TickCount64 + 120_000;
@@ -205,7 +203,7 @@ public static class FramesBench
             TcpHelper.Instance!.DipatchNetworkInterMessage();
             wake.WaitOne(1);
         }
-        session = BenchCount.Current;
+        var session = BenchCount.Current;
         object ack = variant switch
         {
             Variant.BinaryAccepted => new BenchRecords.PACK_Ack(),
@@ -248,7 +246,6 @@ public static class FramesBench
             wake.WaitOne(1);
         }
         listener?.Stop();
-        GC.KeepAlive(peerSocket);
         return new Figure(frames / watch.Elapsed.TotalSeconds, (double)allocated / frames, batchTicks);
     }
 
