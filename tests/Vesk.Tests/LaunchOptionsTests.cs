@@ -1,3 +1,5 @@
+using Vesk.Engine.Platform;
+
 namespace Vesk.Tests;
 
 public class LaunchOptionsTests
@@ -34,10 +36,22 @@ public class LaunchOptionsTests
     [InlineData("--screenshot shot", "ending in .png")]
     [InlineData("--screenshot shots/.png", "ending in .png")]
     [InlineData("--scene", "needs a value")]
+    [InlineData("--ads", "needs a value")]
+    [InlineData("--ads x", "--ads needs none or placeholder, not \"x\"")]
+    [InlineData("--ads Placeholder", "--ads needs none or placeholder")]
     public void Refuses(string line, string reason)
     {
         Assert.Null(LaunchOptions.Parse(Split(line), out var error));
         Assert.Contains(reason, error);
+    }
+
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("--ads none", AdMode.None)]
+    [InlineData("--headless --ads placeholder", AdMode.Placeholder)]
+    public void Ads_names_how_adverts_are_served(string line, AdMode? mode)
+    {
+        Assert.Equal(mode, LaunchOptions.Parse(Split(line), out _)!.Ads);
     }
 
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
