@@ -138,6 +138,18 @@ for n, (unit, i) in enumerate(cards):
     add("Card_Unit_%d" % unit, x, yy, cw, ch)
 
 
+# Lobby marks, 48 × 48 under the cards: a padlock for the lock covers, the main unit's mark, a badge dot.
+y = 416
+round_rect(10, y + 22, 28, 22, 5, (236, 200, 90, 255)); circle(24, y + 33, 3.5, (90, 60, 20, 255))
+line(16, y + 24, 16, y + 14, 4, (200, 200, 210, 255)); line(32, y + 24, 32, y + 14, 4, (200, 200, 210, 255))
+line(16, y + 14, 24, y + 7, 4, (200, 200, 210, 255)); line(24, y + 7, 32, y + 14, 4, (200, 200, 210, 255))
+add("Icon_Lock", 0, y, 48, 48)
+circle(72, y + 24, 20, (60, 190, 90, 255)); line(62, y + 24, 70, y + 32, 5, (255, 255, 255, 255)); line(70, y + 32, 84, y + 15, 5, (255, 255, 255, 255))
+add("Mark_Select", 48, y, 48, 48)
+circle(120, y + 24, 16, (255, 255, 255, 255)); circle(120, y + 24, 13, (230, 60, 60, 255))
+add("Badge_On", 96, y, 48, 48)
+
+
 def write_png(path):
     raw = b"".join(b"\x00" + bytes(px[y * W * 4:(y + 1) * W * 4]) for y in range(H))
     def chunk(tag, data):

@@ -147,7 +147,7 @@ public static class Program
         road.Frames(5);
         road.Shot("loading.png");
         loading.m_asyncLoading.allowSceneActivation = true;
-        road.Until("the lobby", () => SceneManager.ActiveSceneName == LobbyStandIn.SceneName);
+        road.Until("the lobby", () => SceneManager.ActiveSceneName == Scene_LobbyManager.SceneName);
         road.Frames(5);
 
         // A claim with an advert in the lobby entered online, as the quest popup makes it.

@@ -24,7 +24,6 @@ public abstract class GameNetTestBase : NetTestBase
     protected GameNetTestBase()
     {
         Logs = Log.Capture();
-        StubCalls.Clear();
         GameSetting.Reload();
         Game = new GameServer(Store);
         Login = new LoginServer(Store, Game.Port);
