@@ -8,7 +8,7 @@ using Vesk.Engine.UI;
 /// One unit's card: picture, weapon, name, power, price, the main unit's mark and the lock cover. Kind 1 is a lobby
 /// card, 2 owned, 3 buyable, 4 the detail's card.
 /// </summary>
-public abstract class UICardBase : ScriptBehaviour
+public abstract class UICardBase : ScriptBehaviour, IUiTouchHandler
 {
     public const byte KindLobby = 1, KindOwned = 2, KindBuyable = 3, KindDetail = 4;
 
@@ -77,7 +77,21 @@ public abstract class UICardBase : ScriptBehaviour
         }
     }
 
-    public void OnClick_Char() => m_callClick?.Invoke();
+    /// <summary>What a touch runs while the card has no click action (the offline lobby's refusal); may be none.</summary>
+    public Action? m_callBare;
+
+    public void OnClick_Char()
+    {
+        if (m_callClick != null) m_callClick();
+        else m_callBare?.Invoke();
+    }
+
+    // The card takes its own touches, so a copy made from the template acts on its own row.
+    void IUiTouchHandler.OnUiPress(bool pressed)
+    {
+    }
+
+    void IUiTouchHandler.OnUiClick() => OnClick_Char();
 
     static void Show(UiSprite? sprite, bool on) => sprite?.gameObject.SetActive(on);
 

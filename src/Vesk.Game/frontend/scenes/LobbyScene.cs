@@ -105,8 +105,11 @@ public static class LobbyScene
     {
         FrontUi.Caption(UiBuild.Child(panel, "HeroCaption", -130, 180), 9, 220, 40, 28, 2, Light, category: Category);
         FrontUi.Caption(UiBuild.Child(panel, "MegaCaption", 130, 180), 10, 220, 40, 28, 2, Light, category: Category);
-        lobby.m_mainHero = Card<UICardHero>(panel, atlas, "MainHero", -130, 20);
-        lobby.m_mainMega = Card<UICardMega>(panel, atlas, "MainMega", 130, 20);
+        var hero = lobby.m_mainHero = Card<UICardHero>(panel, atlas, "MainHero", -130, 20);
+        var mega = lobby.m_mainMega = Card<UICardMega>(panel, atlas, "MainMega", 130, 20);
+        // Offline the cards carry no action; a touch still gets the online-only answer.
+        hero.m_callBare = () => lobby.OnClick_MainHero(hero.Row);
+        mega.m_callBare = () => lobby.OnClick_MainMega(mega.Row);
     }
 
     static void Links(GameObject panel, SpriteAtlas? atlas, Scene_LobbyManager lobby)
@@ -128,7 +131,6 @@ public static class LobbyScene
         var card = go.AddComponent<TCard>();
         var back = UiBuild.NineSlice(go, atlas, "Panel", 180, 240, depth, new Color(250, 246, 232));
         go.AddComponent<UiTouchArea>().FitTo(back);
-        go.AddComponent<UiButton>().SetOnClick(card.OnClick_Char);
         card.m_sprChar = UiBuild.Sprite(UiBuild.Child(go, "Char", 0, 36), atlas, "Card_Unit_101", 110, 132, depth + 1);
         card.m_sprWeapon = UiBuild.Sprite(UiBuild.Child(go, "Weapon", -62, 94), atlas, "Weapon_Gun", 40, 40, depth + 2, Ink);
         card.m_sprSelect = UiBuild.Sprite(UiBuild.Child(go, "Select", 62, 94), atlas, "Mark_Select", 44, 44, depth + 3);
