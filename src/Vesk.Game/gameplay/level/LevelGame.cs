@@ -4,7 +4,7 @@ using Vesk.Engine;
 /// The running stage's controller, published while it lives. The stage's services are reached through it: the
 /// stage number, the user's unit, the boss, the event bus, the effect library and the root of the units.
 /// </summary>
-public partial class LevelGame : ScriptBehaviour
+public partial class LevelGame : ScriptBehaviour, IGameSys
 {
     static LevelGame? s_instance;
 
