@@ -101,10 +101,15 @@ public sealed class StatIItemProcess
     readonly UserUnitCtrl? _owner;
 
     /// <summary>Starts buff <paramref name="tid"/> on <paramref name="owner"/>, whose running buffs it may join.</summary>
-    public StatIItemProcess(int tid, UserUnitCtrl? owner)
+    public StatIItemProcess(int tid, UserUnitCtrl? owner) : this(BugsTableFactory.Instance.itemTable.GetData(tid), owner)
+    {
+    }
+
+    /// <summary>Starts the buff of an item row on <paramref name="owner"/>.</summary>
+    public StatIItemProcess(ItemTable.ItemInfo row, UserUnitCtrl? owner)
     {
         _owner = owner;
-        var row = BugsTableFactory.Instance.itemTable.GetData(tid);
+        var tid = row.id;
         itemType = (ITEM_TYPE)row.itemType;
         id = tid;
         value1 = row.itemValue;
