@@ -15,7 +15,9 @@ namespace Vesk.Bench;
 /// <item>receive: frames per second handled, and bytes allocated per received frame (the goal is 0). The peer
 /// sends batches of frames and keeps at most three unacknowledged, since at most 200 frames may wait for the
 /// main thread at once; the receiver acknowledges each batch once it has handled it;</item>
-/// <item>send: frames per second from the main thread's request buffer to the peer;</item>
+/// <item>send: frames per second from the main thread's request buffer to the peer, and bytes allocated per sent
+/// frame (the goal is 0). At most <see cref="SendWindow"/> requests wait to be sent at once, as a game's few requests
+/// a frame never pile up: an unbounded backlog would measure the pools growing with it, not a send;</item>
 /// <item>delay: from a frame leaving the peer to its handler, with the main thread pumping once per 16 ms.</item>
 /// </list>
 /// Framework and plain runs alternate, and which goes first changes every round, so neither gets the warmer
@@ -30,6 +32,7 @@ public static class NetBench
     const int FrameSize = 16 + BodySize;
     const int Rounds = 6;
     const int SendFrames = 100_000;
+    const int SendWindow = 256;
     const int DelayFrames = 300;
     const double PumpMs = 16;
     const double AllocationBound = 0.1;
@@ -45,7 +48,8 @@ public static class NetBench
         // grown to what a full round needs (growing is the only allocation the receive path may make).
         Receive(batch, Batches, framework: true);
         Receive(batch, Batches / 10, framework: false);
-        Send(SendFrames / 10, framework: true);
+        // A whole round, so the send pools have grown to the backlog a round reaches.
+        Send(SendFrames, framework: true);
         Send(SendFrames / 10, framework: false);
 
         var receivePlain = new List<Figure>();
@@ -82,11 +86,20 @@ public static class NetBench
         TcpHelper.Instance.Stop();
         // Any object made per frame, or per acknowledged batch, would be at least 24 / 50 bytes a frame; below
         // the bound is the platform's own rare bookkeeping, a few hundred bytes a round.
-        var allocated = receiveFramework.Max(f => f.BytesPerFrame);
-        var ok = allocated < AllocationBound;
+        var received = AllocationGoal("received", receiveFramework.Max(f => f.BytesPerFrame), receiveFramework, frames);
+        // The median round: a send that backs up in the socket can add one 64 KiB serializer to its pool in any
+        // round (0.66 bytes a frame), which is the pool reaching a new peak, not a cost of each frame.
+        var sent = AllocationGoal("sent", Median(sendFramework.Select(f => f.BytesPerFrame)), sendFramework, SendFrames);
+        return received && sent;
+    }
+
+    static bool AllocationGoal(string what, double judged, List<Figure> figures, long frames)
+    {
+        var most = figures.Max(f => f.BytesPerFrame) * frames;
+        var ok = judged < AllocationBound;
         Console.WriteLine(ok
-            ? $"net: goal met: received frames allocate nothing (at most {allocated * frames:N0} bytes in a round of {frames:N0} frames)"
-            : $"net: GOAL FAILED: received frames allocate {allocated:N2} bytes each (bound {AllocationBound})");
+            ? $"net: goal met: {what} frames allocate nothing (at most {most:N0} bytes in a round of {frames:N0} frames)"
+            : $"net: GOAL FAILED: {what} frames allocate {judged:N2} bytes each (bound {AllocationBound}; at most {most:N0} bytes in a round)");
         return ok;
     }
 
@@ -338,10 +351,12 @@ public static class NetBench
             var session = ConnectFramework(peer);
             var head = new NetHead();
             head.MakeHead(12, 4);
+            var sentAtStart = AsyncIO.TotalSend;
             var before = GC.GetTotalAllocatedBytes(precise: true);
             watch.Start();
             for (var i = 0; i < frames; i++)
             {
+                while ((long)i * FrameSize - (long)(AsyncIO.TotalSend - sentAtStart) > SendWindow * FrameSize) Thread.Yield();
                 // As a request is made in the game: body into the request buffer, head, then the send.
                 StreamBinData.WriteStart().Write(body);
                 StreamBinData.SetHeader(head);

@@ -3,13 +3,32 @@ namespace Vesk.Bench;
 /// <summary>Benchmarks, run by name: dotnet run -c Release --project bench/Vesk.Bench -- [frame|net|tables|sound|draw|ui|world|longplay|stage|tile3d]</summary>
 public static class Program
 {
+    const string Usage =
+        "usage: Vesk.Bench [NAME [OPTIONS]]   (no name runs all)\n" +
+        "  frame                     a frame of 10,000 components: median, p99, bytes per steady frame\n" +
+        "  net                       stage-result round trips; receive and send against a plain socket\n" +
+        "  tables                    the first load of every table\n" +
+        "  sound                     the sound loaders; bytes per played sound\n" +
+        "  draw [--no-window]        the showcase with 300 units, headless and in a window\n" +
+        "  ui [--no-window]          text lookups, glyph baking, the interface showcase's frames\n" +
+        "  world                     300 agents and 500 triggers: cost and bytes per step\n" +
+        "  longplay                  bytes per frame after long play\n" +
+        "  stage [ENEMIES [BULLETS]] a played stage (300 enemies, 500 bullets unless given): cost and bytes per frame\n" +
+        "  tile3d                    the block mesher's rebuild after one block's edit: median, p99, bytes\n" +
+        "  all                       every one of them";
+
     public static int Main(string[] args)
     {
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
         var which = args.Length > 0 ? args[0] : "all";
         var ran = false;
         var failed = false;
         if (which is "frame" or "all") { failed |= !FrameBench.Run(); ran = true; }
-        if (which is "net" or "all") { GameNetBench.Run(); failed |= !NetBench.Run(); ran = true; }
+        if (which is "net" or "all") { failed |= !GameNetBench.Run(); failed |= !NetBench.Run(); ran = true; }
         if (which is "tables" or "all") { TableBench.Run(); ran = true; }
         if (which is "sound" or "all") { SoundBench.Run(); ran = true; }
         if (which is "draw" or "all") { failed |= DrawBench.Run(args) != 0; ran = true; }
@@ -20,7 +39,7 @@ public static class Program
         if (which is "tile3d" or "all") { Tile3DBench.Run(); ran = true; }
         if (!ran)
         {
-            Console.Error.WriteLine("usage: Vesk.Bench [frame|net|tables|sound|draw|ui|world|longplay|stage|tile3d|all]");
+            Console.Error.WriteLine(Usage);
             return 2;
         }
         return failed ? 1 : 0;

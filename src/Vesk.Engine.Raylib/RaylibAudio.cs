@@ -33,14 +33,43 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     RaylibAudioDevice() { }
 
-    /// <summary>Opens the default playback device; when there is none, the silent device stands in, with one information line.</summary>
+    public const string NoDeviceMessage = "audio: no playback device could be opened; sound plays silently";
+
+    /// <summary>
+    /// Opens the default playback device; when there is none, the silent device stands in, with one information line.
+    /// Neither the sound library's own messages nor Raylib's warning about the failure reach the terminal: the line
+    /// says all a player needs.
+    /// </summary>
     public static IAudioDevice Open()
     {
+        QuietSoundLibrary();
+        R.SetTraceLogLevel(TraceLogLevel.Error);
         R.InitAudioDevice();
+        R.SetTraceLogLevel(WindowHost.TraceLevel);
         if (R.IsAudioDeviceReady()) return new RaylibAudioDevice();
-        Log.Info("audio: no playback device could be opened; sound plays silently");
+        Log.Info(NoDeviceMessage);
         return new SilentAudioDevice();
     }
+
+    static bool s_quieted;
+
+    /// <summary>
+    /// ALSA writes every failed step of finding a device to standard error (some 35 lines without a sound card) unless
+    /// an error handler is installed. The library stays loaded, so the one the player opens later is this one with
+    /// the handler set.
+    /// </summary>
+    static void QuietSoundLibrary()
+    {
+        if (s_quieted || !(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return;
+        s_quieted = true;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var alsa)) return;
+        if (NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var set))
+            _ = ((delegate* unmanaged<delegate* unmanaged<nint, int, nint, int, nint, void>, int>)set)(&IgnoreAlsaMessage);
+    }
+
+    // The handler is variadic in C; the fixed arguments come first in registers either way, and the rest are not read.
+    [UnmanagedCallersOnly]
+    static void IgnoreAlsaMessage(nint file, int line, nint function, int error, nint format) { }
 
     public bool IsSilent => false;
 

@@ -23,18 +23,24 @@ public sealed class WindowHost : IDisposable
     /// <summary>The user asked to close the window (its close button).</summary>
     public bool CloseRequested => R.WindowShouldClose();
 
+    /// <summary>Raylib's own lines below this level stay off the terminal.</summary>
+    internal const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
+
     public const string NoDisplayMessage = "no display could be opened; use --headless to run without a window";
 
     /// <summary>Opens a resizable window; null with an error line when no display can be had.</summary>
     public static WindowHost? Open(int width, int height, string title, int targetFps = 60)
     {
-        // Raylib ends the process when its window cannot be made, before any check of ours could run.
-        if (!DisplayAvailable())
+        // Raylib ends the process when its window cannot be made, before any check of ours could run. The checking
+        // connection stays open until Raylib has its own: an X server with no other client resets when the last one
+        // leaves, and a connection tried during the reset fails.
+        using var display = DisplayConnection.Open();
+        if (display == null)
         {
             Log.Error(NoDisplayMessage);
             return null;
         }
-        R.SetTraceLogLevel(TraceLogLevel.Warning);
+        R.SetTraceLogLevel(TraceLevel);
         R.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         R.InitWindow(width, height, title);
         if (!R.IsWindowReady())
@@ -54,29 +60,48 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     public static bool DisplayAvailable()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-            return true;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            return false;
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) && !NativeLibrary.TryLoad("libX11.so", out x11))
-            return false;
-        try
+        using var display = DisplayConnection.Open();
+        return display != null;
+    }
+
+    /// <summary>A connection to the X display of DISPLAY (none needed off Linux), closed on dispose.</summary>
+    sealed unsafe class DisplayConnection : IDisposable
+    {
+        readonly nint _x11, _display;
+        readonly delegate* unmanaged<nint, int> _close;
+
+        DisplayConnection(nint x11, nint display, delegate* unmanaged<nint, int> close)
         {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-                return false;
-            nint display;
-            unsafe
-            {
-                display = ((delegate* unmanaged<nint, nint>)open)(0);
-                if (display == 0)
-                    return false;
-                _ = ((delegate* unmanaged<nint, int>)close)(display);
-            }
-            return true;
+            _x11 = x11;
+            _display = display;
+            _close = close;
         }
-        finally
+
+        /// <summary>Null when no display opens.</summary>
+        public static DisplayConnection? Open()
         {
+            if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+                return new DisplayConnection(0, 0, null);
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+                return null;
+            if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) && !NativeLibrary.TryLoad("libX11.so", out x11))
+                return null;
+            if (NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) && NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            {
+                var display = ((delegate* unmanaged<nint, nint>)open)(0);
+                if (display != 0)
+                    return new DisplayConnection(x11, display, (delegate* unmanaged<nint, int>)close);
+            }
             NativeLibrary.Free(x11);
+            return null;
+        }
+
+        public void Dispose()
+        {
+            if (_display == 0)
+                return;
+            _ = _close(_display);
+            NativeLibrary.Free(_x11);
         }
     }
 

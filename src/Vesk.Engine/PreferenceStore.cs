@@ -1,21 +1,28 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Vesk.Engine;
 
 /// <summary>
-/// Stored preferences: integers, strings and byte arrays by key, in one file.
-/// Every change is written through at once, to a temporary file of this save's own that then replaces the
-/// old one, so a crash, a quit or a second copy of the game saving at the same moment never leaves half a
-/// file. A damaged file reads as empty, with one error line. A folder that cannot be used, or a file that
-/// cannot be read for a reason other than its contents (locked, no permission, an I/O error), gives one
-/// error line and the store keeps its values in memory for the run, never writing over that file.
+/// Stored preferences: integers, strings and byte arrays by key, in one file; a string comes back exactly as it
+/// was set, whatever its code units.
+/// A change is written through at once (on disk before the setter returns), to a temporary file of this save's
+/// own that then replaces the old one, so a crash, a quit or a second copy of the game saving at the same moment
+/// never leaves half a file. A deferred change (<see cref="SetStringDeferred"/>) is written with the next save,
+/// at <see cref="Flush"/>, or at most <see cref="DeferredWriteDelay"/> later. A damaged file reads as empty, with
+/// one error line. A folder that cannot be used, or a file that cannot be read for a reason other than its
+/// contents (locked, no permission, an I/O error), gives one error line and the store keeps its values in memory
+/// for the run, never writing over that file.
 /// </summary>
 public sealed class PreferenceStore
 {
     public const string FileName = "prefs.bin";
     const string TempSuffix = ".tmp";
     static readonly byte[] Magic = "VPRF"u8.ToArray();
-    const byte Version = 1;
+    // Version 1 held strings as UTF-8 and is still read; version 2 holds UTF-16 code units.
+    const byte Utf8Version = 1, Version = 2;
     const byte KindInt = 1, KindString = 2, KindBytes = 3;
 
     // Only the user may read what the game stores for them.
@@ -24,13 +31,24 @@ public sealed class PreferenceStore
 
     readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     readonly object _lock = new();
+    readonly string _tempPrefix;
+    readonly FileStreamOptions _tempOptions;
     bool _writeFailureLogged;
     bool _memoryOnlyLogged;
+    bool _deferred;
+    Timer? _deferTimer;
+
+    /// <summary>The longest a deferred change waits for a write.</summary>
+    public static readonly TimeSpan DeferredWriteDelay = TimeSpan.FromSeconds(1);
 
     public PreferenceStore(string folder)
     {
         Folder = folder;
         FilePath = Path.Combine(folder, FileName);
+        _tempPrefix = FilePath + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-";
+        // Unbuffered: a save is one write of an encoded buffer.
+        _tempOptions = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
+        if (!OperatingSystem.IsWindows()) _tempOptions.UnixCreateMode = PrivateFileMode;
         if (OpenFolder() is { } reason)
         {
             MemoryOnly = true;
@@ -74,6 +92,38 @@ public sealed class PreferenceStore
     public void SetInt(string key, int value) => Set(key, value);
 
     public void SetString(string key, string? value) => Set(key, value ?? "");
+
+    /// <summary>
+    /// Sets a string that need not be on disk yet: for a change whose loss in a crash costs nothing but doing
+    /// again what it records as done. It is written with the next save, at <see cref="Flush"/>, or at most
+    /// <see cref="DeferredWriteDelay"/> later; until then a restart reads the value before.
+    /// </summary>
+    public void SetStringDeferred(string key, string? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock)
+        {
+            _values[key] = value ?? "";
+            if (_deferred || MemoryOnly) return;
+            _deferred = true;
+            if (_deferTimer == null)
+            {
+                // The timer must not carry the setter's flow (its runtime, its store) along.
+                using (ExecutionContext.SuppressFlow())
+                    _deferTimer = new Timer(static store => ((PreferenceStore)store!).Flush(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            }
+            _deferTimer.Change(DeferredWriteDelay, Timeout.InfiniteTimeSpan);
+        }
+    }
+
+    /// <summary>Writes a deferred change now; nothing when none waits. Scene switches and quitting call it.</summary>
+    public void Flush()
+    {
+        lock (_lock)
+        {
+            if (_deferred) Save();
+        }
+    }
 
     public void SetBytes(string key, byte[]? value) => Set(key, value == null ? Array.Empty<byte>() : (byte[])value.Clone());
 
@@ -163,10 +213,14 @@ public sealed class PreferenceStore
     FileStream CreateTemp(out string path, FileOptions options = FileOptions.None)
     {
         // Each save has its own temporary name, so two copies of the game never rename each other's unfinished file.
-        path = FilePath + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N") + TempSuffix;
-        var fso = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, Options = options };
-        if (!OperatingSystem.IsWindows()) fso.UnixCreateMode = PrivateFileMode;
-        return new FileStream(path, fso);
+        path = string.Create(_tempPrefix.Length + 32 + TempSuffix.Length, _tempPrefix, static (name, prefix) =>
+        {
+            prefix.CopyTo(name);
+            Guid.NewGuid().TryFormat(name[prefix.Length..], out _, "N");
+            TempSuffix.CopyTo(name[^TempSuffix.Length..]);
+        });
+        _tempOptions.Options = options;
+        return new FileStream(path, _tempOptions);
     }
 
     void Load()
@@ -192,31 +246,39 @@ public sealed class PreferenceStore
         {
             Decode(data, _values);
         }
-        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or DecoderFallbackException)
+        catch (Exception e) when (e is InvalidDataException or DecoderFallbackException)
         {
             _values.Clear();
             Log.Error("Preferences: damaged file " + FilePath + " read as empty (" + e.Message + ")");
         }
     }
 
+    /// <summary>Writes every value, the deferred ones with them, and flushes the file to disk before it replaces the old one.</summary>
     void Save()
     {
+        _deferred = false;
         if (MemoryOnly)
         {
             if (!_memoryOnlyLogged) Log.Info("Preferences: not saved to " + FilePath + "; kept in memory for this run");
             _memoryOnlyLogged = true;
             return;
         }
-        var data = Encode(_values);
+        var length = EncodedLength(_values);
+        var data = ArrayPool<byte>.Shared.Rent(length);
         string? temp = null;
         try
         {
+            Encode(_values, data.AsSpan(0, length));
             using (var fs = CreateTemp(out temp))
             {
-                var half = data.Length / 2;
-                fs.Write(data, 0, half);
-                WriteFault?.Invoke(fs);
-                fs.Write(data, half, data.Length - half);
+                if (WriteFault is { } fault)
+                {
+                    var half = length / 2;
+                    fs.Write(data, 0, half);
+                    fault(fs);
+                    fs.Write(data, half, length - half);
+                }
+                else fs.Write(data, 0, length);
                 fs.Flush(true);
             }
             File.Move(temp, FilePath, overwrite: true);
@@ -231,6 +293,7 @@ public sealed class PreferenceStore
         }
         finally
         {
+            ArrayPool<byte>.Shared.Return(data);
             if (temp != null) TryDelete(temp);
         }
     }
@@ -241,69 +304,141 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    internal static byte[] Encode(Dictionary<string, object> values)
+    /// <summary>The file's bytes for <paramref name="values"/>: the length first, so a save encodes into a pooled buffer.</summary>
+    internal static int EncodedLength(Dictionary<string, object> values)
     {
-        using var ms = new MemoryStream();
-        using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true))
+        var length = Magic.Length + 1 + 4 + 4;
+        foreach (var (key, value) in values)
         {
-            w.Write(Magic);
-            w.Write(Version);
-            w.Write(values.Count);
-            foreach (var (key, value) in values)
+            length += 1 + 4 + key.Length * 2;
+            length += value switch
             {
-                switch (value)
-                {
-                    case int i: w.Write(KindInt); WriteBlob(w, Encoding.UTF8.GetBytes(key)); w.Write(i); break;
-                    case string s: w.Write(KindString); WriteBlob(w, Encoding.UTF8.GetBytes(key)); WriteBlob(w, Encoding.UTF8.GetBytes(s)); break;
-                    case byte[] b: w.Write(KindBytes); WriteBlob(w, Encoding.UTF8.GetBytes(key)); WriteBlob(w, b); break;
-                }
+                int => 4,
+                string s => 4 + s.Length * 2,
+                byte[] b => 4 + b.Length,
+                _ => 0,
+            };
+        }
+        return length;
+    }
+
+    /// <summary>Writes the file into <paramref name="into"/>, exactly <see cref="EncodedLength"/> bytes long.</summary>
+    internal static void Encode(Dictionary<string, object> values, Span<byte> into)
+    {
+        var w = new SpanWriter(into);
+        w.Bytes(Magic);
+        w.Byte(Version);
+        w.Int(values.Count);
+        foreach (var (key, value) in values)
+        {
+            switch (value)
+            {
+                case int i: w.Byte(KindInt); w.Text(key); w.Int(i); break;
+                case string s: w.Byte(KindString); w.Text(key); w.Text(s); break;
+                case byte[] b: w.Byte(KindBytes); w.Text(key); w.Int(b.Length); w.Bytes(b); break;
             }
         }
-        var body = ms.ToArray();
-        var result = new byte[body.Length + 4];
-        body.CopyTo(result, 0);
-        BitConverter.TryWriteBytes(result.AsSpan(body.Length), Crc32.Compute(body));
-        return result;
+        var body = into[..w.Position];
+        BinaryPrimitives.WriteUInt32LittleEndian(into[w.Position..], Crc32.Compute(body));
     }
 
     internal static void Decode(byte[] data, Dictionary<string, object> into)
     {
         if (data.Length < Magic.Length + 1 + 4 + 4) throw new InvalidDataException("file too short");
         var bodyLength = data.Length - 4;
-        if (BitConverter.ToUInt32(data, bodyLength) != Crc32.Compute(data.AsSpan(0, bodyLength)))
+        if (BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(bodyLength)) != Crc32.Compute(data.AsSpan(0, bodyLength)))
             throw new InvalidDataException("checksum mismatch");
-        using var r = new BinaryReader(new MemoryStream(data, 0, bodyLength, writable: false), Encoding.UTF8);
-        if (!r.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic)) throw new InvalidDataException("not a preferences file");
-        if (r.ReadByte() != Version) throw new InvalidDataException("unknown version");
-        var count = r.ReadInt32();
+        var r = new SpanReader(data.AsSpan(0, bodyLength));
+        if (!r.Bytes(Magic.Length).SequenceEqual(Magic)) throw new InvalidDataException("not a preferences file");
+        var version = r.Byte();
+        if (version is not (Utf8Version or Version)) throw new InvalidDataException("unknown version");
+        var count = r.Int();
         if (count < 0) throw new InvalidDataException("negative count");
-        var strict = new UTF8Encoding(false, true);
         for (var n = 0; n < count; n++)
         {
-            var kind = r.ReadByte();
-            var key = strict.GetString(ReadBlob(r));
+            var kind = r.Byte();
+            var key = r.Text(version);
             into[key] = kind switch
             {
-                KindInt => r.ReadInt32(),
-                KindString => strict.GetString(ReadBlob(r)),
-                KindBytes => ReadBlob(r),
+                KindInt => r.Int(),
+                KindString => r.Text(version),
+                KindBytes => r.Bytes(r.Length()).ToArray(),
                 _ => throw new InvalidDataException("unknown entry kind " + kind),
             };
         }
-        if (r.BaseStream.Position != bodyLength) throw new InvalidDataException("trailing bytes");
+        if (!r.AtEnd) throw new InvalidDataException("trailing bytes");
     }
 
-    static void WriteBlob(BinaryWriter w, byte[] bytes)
+    ref struct SpanWriter(Span<byte> into)
     {
-        w.Write(bytes.Length);
-        w.Write(bytes);
+        readonly Span<byte> _into = into;
+        public int Position;
+
+        public void Byte(byte value) => _into[Position++] = value;
+
+        public void Int(int value)
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(_into[Position..], value);
+            Position += 4;
+        }
+
+        public void Bytes(ReadOnlySpan<byte> bytes)
+        {
+            bytes.CopyTo(_into[Position..]);
+            Position += bytes.Length;
+        }
+
+        /// <summary>The count of UTF-16 code units, then each one little-endian: any string, paired or not, comes back as it was.</summary>
+        public void Text(string text)
+        {
+            Int(text.Length);
+            var units = _into.Slice(Position, text.Length * 2);
+            if (BitConverter.IsLittleEndian) MemoryMarshal.AsBytes(text.AsSpan()).CopyTo(units);
+            else for (var i = 0; i < text.Length; i++) BinaryPrimitives.WriteUInt16LittleEndian(units[(i * 2)..], text[i]);
+            Position += units.Length;
+        }
     }
 
-    static byte[] ReadBlob(BinaryReader r)
+    ref struct SpanReader(ReadOnlySpan<byte> data)
     {
-        var length = r.ReadInt32();
-        if (length < 0 || length > r.BaseStream.Length - r.BaseStream.Position) throw new InvalidDataException("bad length");
-        return r.ReadBytes(length);
+        static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
+        readonly ReadOnlySpan<byte> _data = data;
+        int _position;
+
+        public readonly bool AtEnd => _position == _data.Length;
+
+        public ReadOnlySpan<byte> Bytes(int count)
+        {
+            if (count > _data.Length - _position) throw new InvalidDataException("cut short");
+            var bytes = _data.Slice(_position, count);
+            _position += count;
+            return bytes;
+        }
+
+        public byte Byte() => Bytes(1)[0];
+
+        public int Int() => BinaryPrimitives.ReadInt32LittleEndian(Bytes(4));
+
+        public int Length()
+        {
+            var length = Int();
+            if (length < 0) throw new InvalidDataException("bad length");
+            return length;
+        }
+
+        public string Text(byte version)
+        {
+            // The first format held UTF-8, where an unpaired surrogate had already become U+FFFD.
+            if (version == Utf8Version) return StrictUtf8.GetString(Bytes(Length()));
+            var count = Length();
+            if (count > (_data.Length - _position) / 2) throw new InvalidDataException("cut short");
+            var units = Bytes(count * 2);
+            return string.Create(count, units, static (chars, units) =>
+            {
+                for (var i = 0; i < chars.Length; i++) chars[i] = (char)BinaryPrimitives.ReadUInt16LittleEndian(units[(i * 2)..]);
+            });
+        }
     }
 }
 
@@ -351,6 +486,10 @@ public static class Prefs
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
     public static void SetString(string key, string? value) => Store.SetString(key, value);
+    public static void SetStringDeferred(string key, string? value) => Store.SetStringDeferred(key, value);
     public static void SetBytes(string key, byte[]? value) => Store.SetBytes(key, value);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
+
+    /// <summary>Writes the store's deferred change, if a store is open.</summary>
+    public static void Flush() => Peek()?.Flush();
 }

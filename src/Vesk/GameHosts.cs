@@ -14,7 +14,7 @@ public static class GameHosts
         // A headless run keeps its preferences apart in a temporary folder unless one is named.
         var named = Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable);
         using var host = new HeadlessHost(HeadlessHost.DefaultFrameSeconds, string.IsNullOrWhiteSpace(named) ? null : DataFolder.Resolve());
-        Boot(options);
+        Boot(host.Runtime, options);
         for (var frame = 0; (options.Frames is not { } n || frame < n) && !host.Runtime.HasQuit; frame++)
             host.Step();
         host.Runtime.Shutdown();
@@ -35,7 +35,7 @@ public static class GameHosts
         Prefs.Store = new PreferenceStore(DataFolder.Resolve());
         using var runtime = new EngineRuntime(new RealClock(), window.Renderer, new RaylibInput());
         runtime.AddSystem(new Vesk.Engine.Audio.AudioSystem(window.Audio));
-        Boot(options);
+        Boot(runtime, options);
         for (var frame = 0; ; frame++)
         {
             // The frame about to run is the last when the count is reached or the window is closing,
@@ -82,10 +82,11 @@ public static class GameHosts
         }
     }
 
-    private static void Boot(LaunchOptions options)
+    // The opening scene is built before the first frame, so frame 1 already shows it (and a screenshot of it too).
+    private static void Boot(EngineRuntime runtime, LaunchOptions options)
     {
         RegisterScenes();
-        SceneManager.LoadScene(options.Scene ?? LogoScene.Name);
+        runtime.LoadSceneNow(options.Scene ?? LogoScene.Name);
     }
 
     private static void RegisterScenes()
@@ -99,11 +100,14 @@ public static class GameHosts
         Diagnostics.MapToolShowcase.Register();
     }
 
-    /// <summary>True when a scene of that name is registered (the game's and the diagnostic ones).</summary>
-    public static bool SceneExists(string name)
+    /// <summary>The names --scene takes, in the order registered: the game's own, then the diagnostic ones (every
+    /// scene the game does not register itself).</summary>
+    public static (IReadOnlyList<string> Game, IReadOnlyList<string> Diagnostic) SceneNames()
     {
         using var probe = new EngineRuntime(new ManualClock());
+        GameScenes.Register();
+        var game = probe.SceneNames.ToArray();
         RegisterScenes();
-        return SceneManager.IsRegistered(name);
+        return (game, probe.SceneNames.Except(game, StringComparer.Ordinal).ToArray());
     }
 }

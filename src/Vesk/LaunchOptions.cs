@@ -15,6 +15,18 @@ public sealed record LaunchOptions
         "  --scene NAME       open the named scene instead of \"Logo\" (a diagnostic aid)\n" +
         "  --server HOST[:PORT]  the login server ([ADDRESS]:PORT for IPv6; default from VESK_SERVER or the settings)";
 
+    /// <summary>The scenes part of --help: one name a line, then whose it is ("diagnostic" for the diagnostic aids).</summary>
+    public static string SceneList(IReadOnlyList<string> game, IReadOnlyList<string> diagnostic)
+    {
+        var width = game.Concat(diagnostic).Max(n => n.Length) + 2;
+        var text = new System.Text.StringBuilder("scenes for --scene:");
+        foreach (var name in game)
+            text.Append("\n  ").Append(name.PadRight(width)).Append(name == LogoScene.Name ? "the game's first, opened without --scene" : "the game's");
+        foreach (var name in diagnostic)
+            text.Append("\n  ").Append(name.PadRight(width)).Append("diagnostic");
+        return text.ToString();
+    }
+
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }

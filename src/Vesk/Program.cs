@@ -13,17 +13,20 @@ public static class Program
             Console.Error.WriteLine(LaunchOptions.Usage);
             return 2;
         }
-        if (options.Help)
+        if (options.Help || options.Scene != null)
         {
-            Console.WriteLine(LaunchOptions.Usage);
-            return 0;
-        }
-
-        if (options.Scene != null && !GameHosts.SceneExists(options.Scene))
-        {
-            Console.Error.WriteLine($"Vesk: no scene is named \"{options.Scene}\"");
-            Console.Error.WriteLine(LaunchOptions.Usage);
-            return 2;
+            var (game, diagnostic) = GameHosts.SceneNames();
+            if (options.Help)
+            {
+                Console.WriteLine(LaunchOptions.Usage);
+                Console.WriteLine(LaunchOptions.SceneList(game, diagnostic));
+                return 0;
+            }
+            if (!game.Contains(options.Scene) && !diagnostic.Contains(options.Scene))
+            {
+                Console.Error.WriteLine($"Vesk: no scene is named \"{options.Scene}\"; the scenes are {string.Join(", ", game.Concat(diagnostic))}");
+                return 2;
+            }
         }
 
         if (options.Server is { } server)

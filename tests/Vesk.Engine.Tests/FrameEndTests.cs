@@ -62,6 +62,42 @@ public class FrameEndTests : EngineTest
     }
 
     [Fact]
+    public void A_scene_loaded_now_replaces_the_old_one_and_runs_in_the_next_frame()
+    {
+        SceneManager.Register("Opening", () => WithProbe("Opener"));
+        SceneManager.Register("Later", () => Make("LaterThing"));
+        var old = Make("Old");
+        SceneManager.LoadScene("Later");
+        var asked = SceneManager.LoadSceneAsync("Later")!;
+
+        Assert.True(Host.Runtime.LoadSceneNow("Opening"));
+        Assert.Equal("Opener.Awake Opener.OnEnable", Journal.Text);
+        Assert.False(old.Alive());
+        // Requests made before are dropped with the switch: the next frame ends in the same scene.
+        Assert.True(asked.isDone);
+        Host.Step();
+        Assert.Equal("Opening", SceneManager.ActiveSceneName);
+        Assert.Equal("Opener.Awake Opener.OnEnable Opener.Start Opener.Update Opener.LateUpdate", Journal.Text);
+        Assert.Null(GameObject.Find("LaterThing"));
+
+        using var log = Log.Capture();
+        Assert.False(Host.Runtime.LoadSceneNow("Nowhere"));
+        Assert.Contains("Nowhere", Assert.Single(log.Errors));
+        Assert.Equal("Opening", SceneManager.ActiveSceneName);
+    }
+
+    [Fact]
+    public void A_scene_cannot_be_loaded_now_from_inside_a_frame()
+    {
+        SceneManager.Register("Opening", () => Make("OpeningThing"));
+        Exception? refused = null;
+        Make("Asker").AddComponent<Hook>().OnUpdate = _ => refused = Record.Exception(() => Host.Runtime.LoadSceneNow("Opening"));
+        Host.Step();
+        Assert.IsType<InvalidOperationException>(refused);
+        Assert.Null(GameObject.Find("OpeningThing"));
+    }
+
+    [Fact]
     public void Unknown_scene_is_refused_with_an_error_and_nothing_changes()
     {
         using var log = Log.Capture();

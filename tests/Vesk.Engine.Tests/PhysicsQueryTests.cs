@@ -122,16 +122,22 @@ public class PhysicsQueryTests : EngineTest
     }
 
     [Fact]
-    public void A_kinematic_body_keeps_its_freeze_flags_and_can_be_removed()
+    public void A_hit_names_the_body_up_the_colliders_hierarchy_until_it_is_removed()
     {
-        var go = new GameObject("Prop");
-        var body = go.AddComponent<Rigidbody>();
-        body.isKinematic = true;
-        body.constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionY;
-        var c = go.AddComponent<BoxCollider>();
-        Assert.Same(body, c.attachedRigidbody);
-        Assert.True((body.constraints & RigidbodyConstraints.FreezeRotationY) != 0);
+        var prop = new GameObject("Prop");
+        prop.transform.position = new Vector3(4, 0, 0);
+        var body = prop.AddComponent<Rigidbody>();
+        var part = new GameObject("Part");
+        part.transform.SetParent(prop.transform);
+        part.transform.localPosition = Vector3.Zero;
+        part.AddComponent<SphereCollider>();
+
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitX, out var hit, 100));
+        Assert.Equal("Part", hit.collider.Name);
+        Assert.Same(body, hit.rigidbody);
+
         Object.DestroyImmediate(body);
-        Assert.Null(c.attachedRigidbody);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitX, out hit, 100));
+        Assert.Null(hit.rigidbody);
     }
 }

@@ -37,6 +37,109 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(reopened.GetBytes("absent"));
     }
 
+    // Unpaired and misordered surrogates, which UTF-8 cannot hold, beside texts it can; with what UTF-8 would
+    // have made of each (null where it holds it whole).
+    public static TheoryData<string, string, string?> Texts => new()
+    {
+        { "a lone high surrogate", "\uD800", "\uFFFD" },
+        { "a lone low surrogate inside", "a\uDC00b", "a\uFFFDb" },
+        { "a pair the wrong way round", "\uDC00\uD83D", "\uFFFD\uFFFD" },
+        { "a high surrogate at the end", "name\uDBFF", "name\uFFFD" },
+        { "a whole pair and accents", "Ünï \uD83D\uDE00", null },
+        { "empty", "", null },
+    };
+
+    [Theory]
+    // Enumerated when run, not at discovery, where the runner would pass the texts through UTF-8 itself.
+    [MemberData(nameof(Texts), DisableDiscoveryEnumeration = true)]
+    public void Every_text_comes_back_after_a_restart_exactly_as_set_in_keys_and_values(string kind, string text, string? lossy)
+    {
+        var store = new PreferenceStore(_folder);
+        store.SetString("key" + text, "value" + text);
+        store.SetInt("level" + text, 7);
+        // Keys that differ only where the text cannot be UTF-8 stay apart.
+        if (lossy != null) store.SetString("key" + lossy, "replaced");
+
+        using var log = Log.Capture();
+        var reopened = new PreferenceStore(_folder);
+        Assert.Empty(log.Lines);
+        Assert.True("value" + text == reopened.GetString("key" + text), kind);
+        Assert.Equal(7, reopened.GetInt("level" + text));
+        if (lossy != null) Assert.Equal("replaced", reopened.GetString("key" + lossy));
+    }
+
+    /// <summary>A file as the first format wrote it: strings as UTF-8.</summary>
+    static byte[] Utf8File(params (string Key, object Value)[] entries)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write("VPRF"u8);
+            w.Write((byte)1);
+            w.Write(entries.Length);
+            foreach (var (key, value) in entries)
+            {
+                var keyBytes = System.Text.Encoding.UTF8.GetBytes(key);
+                w.Write((byte)(value switch { int => 1, string => 2, _ => 3 }));
+                w.Write(keyBytes.Length);
+                w.Write(keyBytes);
+                switch (value)
+                {
+                    case int i: w.Write(i); break;
+                    case string t: w.Write(System.Text.Encoding.UTF8.GetByteCount(t)); w.Write(System.Text.Encoding.UTF8.GetBytes(t)); break;
+                    case byte[] b: w.Write(b.Length); w.Write(b); break;
+                }
+            }
+        }
+        var body = ms.ToArray();
+        return [.. body, .. BitConverter.GetBytes(Crc32.Compute(body))];
+    }
+
+    [Fact]
+    public void A_file_of_the_first_format_reads_whole_and_its_values_survive_the_next_save()
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllBytes(FilePath, Utf8File(("level", 1), ("name", "Ünï"), ("blob", new byte[] { 1, 2, 3 })));
+        using var log = Log.Capture();
+        var store = new PreferenceStore(_folder);
+        AssertSeeded(store);
+        store.SetString("other", "\uD800");
+        var reopened = new PreferenceStore(_folder);
+        AssertSeeded(reopened);
+        Assert.Equal("\uD800", reopened.GetString("other"));
+        Assert.Empty(log.Lines);
+    }
+
+    public static TheoryData<string> Flushes => new() { "next save", "flush", "scene switch", "quit", "a second later" };
+
+    [Theory]
+    [MemberData(nameof(Flushes))]
+    public void A_deferred_change_waits_in_memory_until_the_next_save_a_scene_switch_quit_or_a_second(string flush)
+    {
+        using var host = new HeadlessHost(dataFolder: _folder);
+        host.Runtime.RegisterScene("Next", () => { });
+        var store = Prefs.Store;
+        store.SetString("name", "before");
+        store.SetStringDeferred("name", "after");
+        Assert.Equal("after", store.GetString("name"));
+        Assert.Equal("before", new PreferenceStore(_folder).GetString("name"));
+
+        switch (flush)
+        {
+            case "next save": store.SetInt("level", 2); break;
+            case "flush": Prefs.Flush(); break;
+            case "scene switch": host.Runtime.LoadScene("Next"); host.Step(); break;
+            case "quit": Assert.True(host.Runtime.Shutdown()); break;
+            default:
+                // No call at all: the store writes it by itself.
+                var deadline = DateTime.UtcNow + PreferenceStore.DeferredWriteDelay * 10;
+                while (new PreferenceStore(_folder).GetString("name") != "after" && DateTime.UtcNow < deadline) Thread.Sleep(20);
+                break;
+        }
+        Assert.Equal("after", new PreferenceStore(_folder).GetString("name"));
+        Assert.Equal(new[] { PreferenceStore.FileName }, Directory.GetFiles(_folder).Select(Path.GetFileName));
+    }
+
     [Fact]
     public void An_orphan_temporary_file_from_a_crash_is_ignored_and_replaced()
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net.Sockets;
 
 namespace Vesk.TestPeer;
 
@@ -9,10 +10,17 @@ namespace Vesk.TestPeer;
 /// </summary>
 public static class Program
 {
-    const string Usage = "usage: Vesk.TestPeer --serve [PORT]";
+    const string Usage =
+        "usage: Vesk.TestPeer --serve [PORT]\n" +
+        "  runs the login server on 127.0.0.1:PORT (5101 unless given) and the game server on a free port, until Ctrl+C";
 
     public static int Main(string[] args)
     {
+        if (args is ["--help" or "-h"])
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
         if (args.Length is < 1 or > 2 || args[0] != "--serve")
         {
             Console.Error.WriteLine(Usage);
@@ -28,7 +36,25 @@ public static class Program
 
         var store = new PeerStore();
         using var game = new GameServer(store) { StageReward = 50 };
-        using var login = new LoginServer(store, game.Port, port) { StageReward = 50 };
+        LoginServer login;
+        try
+        {
+            login = new LoginServer(store, game.Port, port) { StageReward = 50 };
+        }
+        catch (SocketException e)
+        {
+            Console.Error.WriteLine(e.SocketErrorCode == SocketError.AddressAlreadyInUse
+                ? $"Vesk.TestPeer: port {port} is in use"
+                : $"Vesk.TestPeer: port {port} cannot be opened: {e.Message}");
+            return 1;
+        }
+        using (login)
+            Serve(game, login);
+        return 0;
+    }
+
+    static void Serve(GameServer game, LoginServer login)
+    {
         Console.WriteLine("login server on 127.0.0.1:" + login.Port + ", game server on 127.0.0.1:" + game.Port);
         Console.WriteLine("start the game with: dotnet run --project src/Vesk -- --server 127.0.0.1:" + login.Port);
         Console.WriteLine("press Ctrl+C to stop");
@@ -41,6 +67,5 @@ public static class Program
         };
         // The lobby's connection test wants a ping at least every three minutes.
         while (!stop.Wait(TimeSpan.FromSeconds(60))) game.Ping();
-        return 0;
     }
 }

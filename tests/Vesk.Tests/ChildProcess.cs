@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using _JX_;
 using Vesk.Engine;
 using Vesk.Engine.Raylib;
 using Vesk.Engine.Rendering;
@@ -12,11 +13,14 @@ namespace Vesk.Tests;
 /// The test assembly run as a program: <c>dotnet Vesk.Tests.dll prefs-writer FOLDER NAME SECONDS</c> saves
 /// preferences over and over, as a copy of the game would, and prints its last save; <c>gpu-worlds COUNT</c> builds
 /// and leaves a scene with its own mesh, texture and material COUNT times in a window and prints what the renderer
-/// still holds on the GPU once they are gone.
+/// still holds on the GPU once they are gone; <c>stage-results FOLDER PORT</c> connects a headless game to the game
+/// server on PORT and, for each line "win" on its input, wins stage <see cref="ResultStage"/> with a time one better
+/// than before, from <see cref="FirstResultTime"/> down, and prints "confirmed TIME" once the server's reply released it.
 /// </summary>
 public static class ChildProcess
 {
     public const string StateKey = "state";
+    public const ushort ResultStage = 12, FirstResultTime = 900;
 
     public static int Main(string[] args)
     {
@@ -24,7 +28,9 @@ public static class ChildProcess
             return WritePreferences(args[1], args[2], double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
         if (args.Length == 2 && args[0] == "gpu-worlds")
             return BuildWorlds(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
-        Console.Error.WriteLine("usage: Vesk.Tests prefs-writer FOLDER NAME SECONDS | gpu-worlds COUNT");
+        if (args.Length == 3 && args[0] == "stage-results")
+            return PlayStageResults(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+        Console.Error.WriteLine("usage: Vesk.Tests prefs-writer FOLDER NAME SECONDS | gpu-worlds COUNT | stage-results FOLDER PORT");
         return 2;
     }
 
@@ -92,6 +98,40 @@ public static class ChildProcess
         var name = (char)BinaryPrimitives.ReadInt32LittleEndian(state);
         var count = BinaryPrimitives.ReadInt32LittleEndian(state.AsSpan(4));
         return state.AsSpan().SequenceEqual(State(name.ToString(), count)) ? (name, count) : null;
+    }
+
+    private static int PlayStageResults(string folder, int port)
+    {
+        using var host = new HeadlessHost(dataFolder: folder);
+        var pm = _PM_.Instance;
+        var nm = _NM_.Instance;
+        bool StepUntil(Func<bool> condition)
+        {
+            var clock = Stopwatch.StartNew();
+            while (!condition())
+            {
+                if (clock.Elapsed.TotalSeconds > 20)
+                    return false;
+                host.Step();
+                Thread.Sleep(1);
+            }
+            return true;
+        }
+        var connected = false;
+        nm.ConnectServer(() => connected = true, () => { }, "127.0.0.1", port);
+        if (!StepUntil(() => connected))
+            return 3;
+        pm.m_bConnectPlay = true;
+        pm.m_User.m_nLevel = 100;
+        for (var time = FirstResultTime; Console.ReadLine() == "win"; time--)
+        {
+            if (!nm.Send_MENU_MINI_GAME_END(1, ResultStage, 104, time, 1500, 0))
+                return 4;
+            if (!StepUntil(() => !pm.m_dataSaveGameRecordList.Exists(r => r.m_usMap == ResultStage)))
+                return 5;
+            Console.WriteLine("confirmed " + time);
+        }
+        return 0;
     }
 
     private static int WritePreferences(string folder, string name, double seconds)

@@ -1,7 +1,7 @@
 namespace Vesk.Tests;
 
 /// <summary>Runs the real executable as a child process, as a player would.</summary>
-public class ExecutableTests : IDisposable
+public class ExecutableTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vesk-exe-").FullName;
 
@@ -10,14 +10,10 @@ public class ExecutableTests : IDisposable
     // {dir} is an empty temporary folder, {file} a plain file in it; "VAR=" in the environment removes VAR.
     public static TheoryData<string, string, int, string> Launches => new()
     {
-        { "--headless --frames 120 --data-dir {dir}", "", 0, "" },
-        { "--headless --frames 30 --scene EngineShowcase --data-dir {dir}", "", 0, "" },
-        { "--headless --scene Nowhere --data-dir {dir}", "", 2, "no scene is named \"Nowhere\"" },
+        { "--headless --frames 300 --data-dir {dir}", "", 0, "" },
+        { "--headless --scene Nowhere --data-dir {dir}", "", 2, "no scene is named \"Nowhere\"; the scenes are Logo, EngineShowcase," },
         { "--nonsense", "", 2, "usage:" },
         { "--headless --frames", "", 2, "usage:" },
-        { "--headless --frames 30 --scene EngineShowcase --data-dir {dir}", "", 0, "" },
-        { "--headless --frames 30 --scene StageShowcase --data-dir {dir}", "", 0, "" },
-        { "--headless --frames 120 --scene PlayShowcase --data-dir {dir}", "", 0, "" },
         { "--headless --scene Nowhere", "", 2, "no scene is named \"Nowhere\"" },
         { "--headless --frames 99999999999", "", 2, "from 1 to 2147483647" },
         { "--frames 5 --screenshot {dir}/shot.jpg", "", 2, "ending in .png" },
@@ -40,21 +36,59 @@ public class ExecutableTests : IDisposable
         string Fill(string text) => text.Replace("{dir}", _dir).Replace("{file}", file);
         var env = environment.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Fill)
             .ToDictionary(e => e[..e.IndexOf('=')], e => e[(e.IndexOf('=') + 1)..]);
-        var (code, _, err) = Run(null, env, Fill(args).Split(' '));
+        var (code, _, err) = Run(env, Fill(args).Split(' '));
         Assert.True(expected == code, $"exit {code}, stderr:\n{err}");
         Assert.Contains(Fill(stderrHas), err);
         // A run that goes on reports what is wrong in one line, never a stack trace.
         Assert.DoesNotContain("   at ", err);
-        if (expected == 0 && stderrHas.Length > 0)
-            Assert.Single(err.Split('\n'), line => line.StartsWith("[error]", StringComparison.Ordinal));
+        // A run that goes on writes an error line only for what is wrong, and one for it.
+        if (expected == 0)
+            Assert.Equal(stderrHas.Length > 0 ? 1 : 0, ErrorLines(err).Length);
     }
 
-    [SkippableFact]
-    public void WindowDrawsFirstScene()
+    // Every scene --scene takes, the game's and the diagnostic ones (those added later included).
+    public static TheoryData<string> Scenes
     {
-        var wrapper = WindowWrapper();
+        get
+        {
+            var (game, diagnostic) = GameHosts.SceneNames();
+            return new TheoryData<string>(game.Concat(diagnostic));
+        }
+    }
+
+    public static TheoryData<string> DiagnosticScenes => new(GameHosts.SceneNames().Diagnostic);
+
+    [Fact]
+    public void Help_lists_every_scene_and_which_are_diagnostic()
+    {
+        var (code, output, _) = Run(null, "--help");
+        Assert.Equal(0, code);
+        var (game, diagnostic) = GameHosts.SceneNames();
+        Assert.Contains("Logo", game);
+        Assert.Contains("StageShowcase", diagnostic);
+        var listed = output[output.IndexOf("scenes for --scene:", StringComparison.Ordinal)..].Split('\n').Skip(1)
+            .Select(line => line.Trim().Split(' ', 2)).Where(row => row.Length == 2)
+            .ToDictionary(row => row[0], row => row[1].Trim());
+        Assert.Equal(game.Concat(diagnostic), listed.Keys);
+        Assert.All(game, name => Assert.StartsWith("the game's", listed[name]));
+        Assert.All(diagnostic, name => Assert.Equal("diagnostic", listed[name]));
+    }
+
+    [Theory]
+    [MemberData(nameof(DiagnosticScenes))]
+    public void A_diagnostic_scene_plays_300_frames_without_an_error_line(string scene)
+    {
+        var (code, _, err) = Run(null, "--headless", "--frames", "300", "--scene", scene, "--data-dir", _dir);
+        Assert.True(code == 0, $"exit {code}, stderr:\n{err}");
+        Assert.Empty(ErrorLines(err));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Scenes))]
+    public void The_screenshot_of_the_first_frame_shows_the_scene(string scene)
+    {
         var shot = Path.Combine(_dir, "shot.png");
-        var (code, _, err) = Run(wrapper, null, "--frames", "30", "--screenshot", shot, "--data-dir", _dir);
+        var (code, _, err) = Run(display.ChildEnvironment(), "--frames", "1", "--scene", scene, "--screenshot", shot, "--data-dir", _dir);
         Assert.True(code == 0, $"exit {code}, stderr:\n{err}");
         var image = PngImage.Read(File.ReadAllBytes(shot));
         Assert.True(image.Width >= 640 && image.Height >= 360, $"{image.Width}x{image.Height}");
@@ -62,38 +96,37 @@ public class ExecutableTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_window_run_without_a_sound_card_prints_only_the_games_own_lines()
+    {
+        // No sound server, and a default ALSA device on a card that does not exist: opening fails on any machine.
+        var home = Path.Combine(_dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type hw card 31 }\nctl.!default { type hw card 31 }\n");
+        var env = display.ChildEnvironment(new() { ["HOME"] = home, ["PULSE_SERVER"] = "unix:" + Path.Combine(_dir, "no-server") });
+        var (code, output, err) = Run(env, "--frames", "30", "--data-dir", _dir);
+        Assert.True(code == 0, $"exit {code}, stderr:\n{err}");
+        var foreign = (output + err).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Where(line => !line.StartsWith("[info] ", StringComparison.Ordinal));
+        Assert.Empty(foreign);
+        Assert.Contains("[info] " + Vesk.Engine.Raylib.RaylibAudioDevice.NoDeviceMessage, err);
+    }
+
+    private static string[] ErrorLines(string err) =>
+        err.Split('\n').Where(line => line.StartsWith("[error]", StringComparison.Ordinal)).ToArray();
+
+    [SkippableFact]
     public void Worlds_built_and_left_again_and_again_free_their_gpu_objects()
     {
-        var wrapper = WindowWrapper();
-        using var child = new ChildRun("Vesk.Tests.dll", ["gpu-worlds", "12"], wrapper);
+        using var child = new ChildRun("Vesk.Tests.dll", ["gpu-worlds", "12"], display.ChildEnvironment());
         var (code, output, err) = child.Finish();
         Assert.True(code == 0, $"exit {code}, stderr:\n{err}");
         // Each world holds a mesh, a texture and a material while it lasts; none of them once all are gone.
         Assert.Contains("gpu objects: 0 at the end", output);
     }
 
-    // The display a window test runs on: the session's, else a virtual one through xvfb-run; skipped without either.
-    private static string? WindowWrapper()
+    private static (int Code, string Out, string Err) Run(Dictionary<string, string>? env, params string[] args)
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            return null;
-        var wrapper = FindOnPath("xvfb-run");
-        if (wrapper == null)
-        {
-            const string reason = "no display: DISPLAY is unset and xvfb-run is not installed";
-            Console.Error.WriteLine($"window test skipped: {reason}");
-            Skip.If(true, reason);
-        }
-        return wrapper;
-    }
-
-    private static (int Code, string Out, string Err) Run(string? wrapper, Dictionary<string, string>? env, params string[] args)
-    {
-        using var child = new ChildRun("Vesk.dll", args, wrapper, env);
+        using var child = new ChildRun("Vesk.dll", args, env);
         return child.Finish();
     }
-
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 }

@@ -30,6 +30,7 @@ public sealed class EngineRuntime : IDisposable
     readonly WeakReference<EngineRuntime?> _beforeOnFlow, _beforeLast;
     bool _quitRequested;
     bool _disposed;
+    bool _inFrame;
 
     public EngineRuntime(IEngineClock clock, IRenderer? renderer = null, IInputSource? input = null)
     {
@@ -123,6 +124,24 @@ public sealed class EngineRuntime : IDisposable
     {
         if (HasQuit || _disposed) return;
         if (s_flowCurrent.Value != this) MakeCurrent();
+        _inFrame = true;
+        try
+        {
+            RunFramePhases();
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+        if (_quitRequested)
+        {
+            _quitRequested = false;
+            Shutdown();
+        }
+    }
+
+    void RunFramePhases()
+    {
         FrameClock.BeginFrame();
         SampleInput();
 
@@ -158,11 +177,6 @@ public sealed class EngineRuntime : IDisposable
         Routines.Compact();
         Invokes.Compact();
         Scripts.Compact();
-        if (_quitRequested)
-        {
-            _quitRequested = false;
-            Shutdown();
-        }
     }
 
     void SampleInput()
@@ -216,12 +230,24 @@ public sealed class EngineRuntime : IDisposable
 
     public bool HasScene(string name) => Scenes.Has(name);
 
+    /// <summary>The registered scenes' names, in the order first registered.</summary>
+    public IReadOnlyList<string> SceneNames => Scenes.Names;
+
     /// <summary>Asks for a scene switch at the end of this frame; a later request in the same frame wins.</summary>
     public void LoadScene(string name) => Scenes.Load(name);
 
     /// <summary>Starts a scene switch: progress reaches 0.9 at the end of this frame and the switch happens
     /// at the end of a later frame in which activation is allowed. Null for a scene that is not registered.</summary>
     public AsyncOperation? LoadSceneAsync(string name) => Scenes.LoadAsync(name);
+
+    /// <summary>Builds the named scene now, between frames: a host opens its first scene this way, so the first frame
+    /// drawn already shows it. False (with an error line) for a scene that is not registered.</summary>
+    public bool LoadSceneNow(string name)
+    {
+        if (_inFrame) throw new InvalidOperationException("LoadSceneNow runs between frames; inside one, use LoadScene.");
+        if (s_flowCurrent.Value != this) MakeCurrent();
+        return Scenes.LoadNow(name);
+    }
 
     // ---- quitting ----
 
@@ -257,6 +283,8 @@ public sealed class EngineRuntime : IDisposable
                 catch (Exception e) { Log.Error(HandlerName(d) + " (quitting) failed: " + e); }
             }
         }
+        // After the handlers, so a last change they defer is written too.
+        Prefs.Flush();
         HasQuit = true;
         return true;
     }

@@ -8,6 +8,7 @@ namespace Vesk.Engine;
 internal sealed class SceneLoader(EngineRuntime runtime)
 {
     readonly Dictionary<string, Action> _scenes = new(StringComparer.Ordinal);
+    readonly List<string> _names = new();
     readonly List<AsyncOperation> _superseded = new();
     string? _pendingScene;
     AsyncOperation? _pendingOperation;
@@ -18,10 +19,15 @@ internal sealed class SceneLoader(EngineRuntime runtime)
     internal void Register(string name, Action builder)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        _scenes[name] = builder ?? throw new ArgumentNullException(nameof(builder));
+        ArgumentNullException.ThrowIfNull(builder);
+        if (_scenes.TryAdd(name, builder)) _names.Add(name);
+        else _scenes[name] = builder;
     }
 
     internal bool Has(string name) => _scenes.ContainsKey(name);
+
+    /// <summary>The registered names in the order first registered.</summary>
+    internal IReadOnlyList<string> Names => _names;
 
     internal void Load(string name)
     {
@@ -38,6 +44,15 @@ internal sealed class SceneLoader(EngineRuntime runtime)
         _pendingOperation = new AsyncOperation();
         _operationReady = false;
         return _pendingOperation;
+    }
+
+    /// <summary>Switches at once, dropping any pending request; false for a scene that is not registered.</summary>
+    internal bool LoadNow(string name)
+    {
+        if (!Check(name)) return false;
+        Supersede();
+        Switch(name);
+        return true;
     }
 
     void Supersede()
@@ -68,19 +83,18 @@ internal sealed class SceneLoader(EngineRuntime runtime)
             }
             if (!op.allowSceneActivation) return;
         }
-        var name = _pendingScene;
-        _pendingScene = null;
         _pendingOperation = null;
-        Switch(name);
-        for (var i = 0; i < _superseded.Count; i++) _superseded[i].Complete();
-        _superseded.Clear();
+        Switch(_pendingScene);
         op?.Complete();
     }
 
+    /// <summary>Replaces the scene with the named one; requests made before end with the switch.</summary>
     void Switch(string name)
     {
+        _pendingScene = null;
         runtime.Graph.DestroyRoots(keepPersistent: true);
         runtime.Systems.SceneUnloaded();
+        Prefs.Flush();
         ActiveSceneName = name;
         try
         {
@@ -90,5 +104,7 @@ internal sealed class SceneLoader(EngineRuntime runtime)
         {
             Log.Error("Scene '" + name + "' builder failed: " + e);
         }
+        for (var i = 0; i < _superseded.Count; i++) _superseded[i].Complete();
+        _superseded.Clear();
     }
 }

@@ -13,6 +13,7 @@ public sealed class HeadlessHost : IDisposable
     public const double DefaultFrameSeconds = 1.0 / 60.0;
 
     readonly PreferenceStore? _previousStore;
+    readonly PreferenceStore _store;
     readonly bool _ownsFolder;
 
     /// <param name="seed">Seeds the world's random, so a headless run repeats its draws.</param>
@@ -25,7 +26,7 @@ public sealed class HeadlessHost : IDisposable
         // A named folder is the store's to open: one it cannot use is reported there, not thrown here.
         if (_ownsFolder) Directory.CreateDirectory(DataFolder);
         _previousStore = Prefs.Peek();
-        Prefs.Store = new PreferenceStore(DataFolder);
+        Prefs.Store = _store = new PreferenceStore(DataFolder);
         Runtime = new EngineRuntime(Clock, renderer ?? new NullRenderer(), Input);
         Runtime.Random.Seed(seed);
     }
@@ -65,6 +66,8 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
+        // The run ends here as a quit would: a deferred change is written before the folder may go.
+        _store.Flush();
         Prefs.Restore(_previousStore);
         if (!_ownsFolder) return;
         try { Directory.Delete(DataFolder, recursive: true); }

@@ -106,28 +106,42 @@ public partial class _PM_
         m_dataSaveGameRecordList.AddRange(records);
     }
 
-    /// <summary>Keeps a stage result (one per stage, the best time) until the server confirms it, and stores the list.</summary>
+    /// <summary>
+    /// Keeps a stage result (one per stage, the best time) until the server confirms it, and stores the list:
+    /// on disk when this returns, so the result is never sent without being kept.
+    /// </summary>
     public void SaveGameLog(ushort usGameLevel, int nPoint)
     {
-        var kept = m_dataSaveGameRecordList.Find(r => r.m_usMap == usGameLevel);
+        var kept = FindKept(usGameLevel);
         if (kept == null) m_dataSaveGameRecordList.Add(new NetMiniGameRecord { m_usMap = usGameLevel, m_nPoint = nPoint });
         else if (nPoint < kept.m_nPoint) kept.m_nPoint = nPoint;
-        StoreGameLog();
+        Prefs.SetString(ZORVEK_SAVE_GAMELOG, PackGameLog());
     }
-
-    void StoreGameLog() => Prefs.SetString(ZORVEK_SAVE_GAMELOG, Pack(m_dataSaveGameRecordList, MakeMiniGameRecordJson));
 
     /// <summary>
     /// The server confirmed a result for the stage with its best time: the kept result goes when that time is
-    /// at least as good as the kept one.
+    /// at least as good as the kept one. The release is a deferred write: lost in a crash, it only means the
+    /// result is sent again at the next online entry, as after a lost reply.
     /// </summary>
     public void ConfirmGameLog(ushort usMap, int serverTime)
     {
-        var kept = m_dataSaveGameRecordList.Find(r => r.m_usMap == usMap);
+        var kept = FindKept(usMap);
         if (kept == null || kept.m_nPoint < serverTime) return;
         m_dataSaveGameRecordList.Remove(kept);
-        StoreGameLog();
+        Prefs.SetStringDeferred(ZORVEK_SAVE_GAMELOG, PackGameLog());
     }
+
+    NetMiniGameRecord? FindKept(ushort map)
+    {
+        foreach (var record in m_dataSaveGameRecordList)
+            if (record.m_usMap == map) return record;
+        return null;
+    }
+
+    // Nothing kept is the common case after a confirm; its packed form never changes.
+    static readonly string s_emptyGameLog = Pack(new List<NetMiniGameRecord>(), MakeMiniGameRecordJson);
+
+    string PackGameLog() => m_dataSaveGameRecordList.Count == 0 ? s_emptyGameLog : Pack(m_dataSaveGameRecordList, MakeMiniGameRecordJson);
 
     /// <summary>
     /// On the first online lobby entry: sends every kept result. They stay kept until their replies confirm

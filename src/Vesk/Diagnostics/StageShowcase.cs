@@ -8,7 +8,8 @@ namespace Vesk.Diagnostics;
 /// A diagnostic scene for the stage content: a generated stage's ground with its props, its units of every kind
 /// made from their templates with their table numbers, holder and boss marks from the effect library, and the
 /// enemies chasing a hero that wanders over the walkable cells. Enemies see across the whole map here, so every
-/// one of them joins the chase; the hero cannot be hurt and now and then hits the nearest attacker.
+/// one of them joins the chase and fires at it through the level's bullet factory, as in a stage; the hero cannot be
+/// hurt and now and then hits the nearest attacker.
 /// </summary>
 public static class StageShowcase
 {
@@ -19,7 +20,7 @@ public static class StageShowcase
 
     public static void Build(int stage = Stage)
     {
-        StageAssets.Register();
+        PlayAssets.Register();
         var day = new MapDayInfo();
         var map = new MapDataInfo();
         var units = new MapDycObjListInfo();
@@ -29,6 +30,9 @@ public static class StageShowcase
         level.dayNum = stage;
         level.unitObjectRoot = new GameObject("Units");
         level.effectCellLoader.Init();
+        // Armed enemies shoot through the level's factory; without one each weapon reports that it fires nothing.
+        level.bulletFactory = new BulletFactory();
+        level.bulletFactory.Init();
         GameTime.Instance.Reset(0f);
 
         RenderSettings.ambientLight = day.isNight ? new Color(40, 44, 70) : new Color(96, 100, 112);

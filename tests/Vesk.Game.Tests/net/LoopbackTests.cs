@@ -28,8 +28,11 @@ public sealed class LoopbackTests : NetTestBase
     readonly LoopbackPeer _peer = new();
     int _connects;
 
+    readonly List<Socket> _sockets = new();
+
     public override void Dispose()
     {
+        _sockets.ForEach(s => s.Dispose());
         _peer.Dispose();
         base.Dispose();
     }
@@ -51,6 +54,19 @@ public sealed class LoopbackTests : NetTestBase
         Assert.True(PumpUntil(() => Kinds(session).Contains(ConnectSuccess)), "no connect success notice");
         var server = _peer.WaitForConnections(++_connects, Wait)[_connects - 1];
         return (session, server);
+    }
+
+    /// <summary>A connected session whose receive loop never started, so the test plays its receives.</summary>
+    RecordingSession WithoutReceiveLoop()
+    {
+        Assert.True(StartFramework());
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        _sockets.Add(socket);
+        socket.Connect(_peer.EndPoint);
+        var session = StreamFrameTests.Offline();
+        session.SetNetworkReady(socket, session.DispatchHelper!);
+        session.SetConnected(true);
+        return session;
     }
 
     static void Close(RecordingSession session)
@@ -121,23 +137,59 @@ public sealed class LoopbackTests : NetTestBase
     }
 
     [Fact]
-    public void Ten_sends_arrive_whole_and_in_order()
+    public void Ten_sends_arrive_whole_and_in_order_from_request_copies_that_have_gone_round()
     {
         var (session, _) = Connected();
-        var bodies = Enumerable.Range(0, 10).Select(i => Frames.Body(i == 9 ? StreamBinData.MaxBodySize : i * 700, i)).ToList();
-        for (var i = 0; i < 10; i++) Send(session, (byte)(60 + i), (byte)i, bodies[i]);
-
-        var frames = _peer.WaitForFrames(10, Wait);
-        Assert.All(frames, f =>
+        var pool = new PayloadPool<StreamBinPayload>();
+        var firstRound = new HashSet<StreamBinPayload>(ReferenceEqualityComparer.Instance);
+        for (var round = 0; round < 3; round++)
         {
-            Assert.True(f.HasStandardMagic, "magic words of " + f);
-            Assert.True(f.CheckMatches, "check word of " + f);
-            Assert.Equal(f.Raw.Length, f.Length);
-        });
-        Assert.Equal(Enumerable.Range(0, 10).Select(i => ((byte)(60 + i), (byte)i)), frames.Select(f => (f.Class, f.Event)));
-        Assert.Equal(bodies, frames.Select(f => f.Body.ToArray()));
+            // The longest body moves each round, so reused copies carry shorter and longer bodies than before.
+            var bodies = Enumerable.Range(0, 10)
+                .Select(i => Frames.Body((i + round * 4) % 10 == 9 ? StreamBinData.MaxBodySize : (i + round * 4) % 10 * 700, round * 10 + i))
+                .ToList();
+            for (var i = 0; i < 10; i++)
+            {
+                StreamBinData.WriteStart().Write(bodies[i]);
+                var head = new NetHead();
+                head.MakeHead((byte)(60 + i), (byte)round);
+                StreamBinData.SetHeader(head);
+                var request = StreamBinData.TakeRequest(pool)!;
+                if (round == 0) firstRound.Add(request);
+                else Assert.Contains(request, firstRound);
+                Assert.True(session.AsyncSend(0, request));
+            }
+
+            var frames = _peer.WaitForFrames(10 * (round + 1), Wait).Skip(10 * round).ToList();
+            Assert.All(frames, f =>
+            {
+                Assert.True(f.HasStandardMagic, "magic words of " + f);
+                Assert.True(f.CheckMatches, "check word of " + f);
+                Assert.Equal(f.Raw.Length, f.Length);
+            });
+            Assert.Equal(Enumerable.Range(0, 10).Select(i => ((byte)(60 + i), (byte)round)), frames.Select(f => (f.Class, f.Event)));
+            Assert.Equal(bodies, frames.Select(f => f.Body.ToArray()));
+            // Every copy goes home once its frame is serialised.
+            WaitUnpumped(() => pool.Count == firstRound.Count, "the request copies are back in their pool");
+        }
         Assert.Empty(_peer.Errors);
         Close(session);
+    }
+
+    [Fact]
+    public void Frames_cut_before_a_bad_one_in_the_same_receive_are_still_queued_in_order()
+    {
+        var session = WithoutReceiveLoop();
+        byte[] first = Frames.Make(1, 1, Frames.Body(8, 1)), second = Frames.Make(2, 2, Frames.Body(3, 2));
+        var bad = PeerFrame.Build(new PeerHead(255, 250, 245, 240, 996, 3, 3), [], length: 5);
+        var stream = first.Concat(second).Concat(bad).ToArray();
+        stream.CopyTo(session.AsyncRecvBuffer, 0);
+
+        Assert.False(session.ProcessReceivedData(stream.Length));
+        Tcp.DipatchNetworkInterMessage();
+
+        Assert.Equal(new[] { first[16..], second[16..] }, FrameNotices().Select(n => n.Body));
+        Assert.Equal(StreamBinRecver.max_buffObj, StreamBinRecver.Count);
     }
 
     [Theory]
@@ -152,7 +204,8 @@ public sealed class LoopbackTests : NetTestBase
         WaitUnpumped(() => session.TotalParingSize == first.Length + second.Length, "both frames are cut");
         if (reset) server.Reset();
         else server.Close();
-        WaitUnpumped(() => session.IsNotifyDisconnect, "the disconnect is queued");
+        // The notice is claimed before the session is marked closed: wait for both, or a pump in between runs a frame.
+        WaitUnpumped(() => session.IsNotifyDisconnect && !session.IsConnected, "the disconnect is claimed and the session closed");
 
         Assert.True(PumpUntil(() => Recorder.Count(Disconnect) == 1));
         Tcp.DipatchNetworkInterMessage();
@@ -375,13 +428,7 @@ public sealed class LoopbackTests : NetTestBase
     [MemberData(nameof(ReceiveSplits))]
     public void Each_receive_queues_the_frames_it_completes_in_arrival_order(int[] pieces, int[] queuedAfter)
     {
-        Assert.True(StartFramework());
-        // A connected session whose receive loop never started, so the test plays its receives.
-        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        socket.Connect(_peer.EndPoint);
-        var session = StreamFrameTests.Offline();
-        session.SetNetworkReady(socket, session.DispatchHelper!);
-        session.SetConnected(true);
+        var session = WithoutReceiveLoop();
 
         byte[] first = Frames.Make(1, 2, Frames.Body(5, 1)), second = Frames.Make(3, 4, Frames.Body(30, 2));
         var stream = first.Concat(second).ToArray();

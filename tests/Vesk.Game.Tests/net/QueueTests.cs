@@ -17,22 +17,30 @@ public sealed class QueueTests : NetTestBase
 
     static Dispatcher Pumped() => DispatcherCollection.Instance!.Start(DISPATCH_TYPE.DISPATCH_NETWORK_INTERNAL, false);
 
-    [Fact]
-    public void Items_from_two_producers_run_once_each_in_append_order_on_the_consumer()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    public void Items_from_two_producers_run_once_each_in_append_order_on_the_consumer(int batch)
     {
         var queue = Pumped();
         var appended = new List<int>();
         var ran = new List<(int Value, int Thread)>();
         Parallel.For(0, 2, producer =>
         {
-            for (var i = 0; i < 200; i++)
+            for (var i = 0; i < 210; i += batch)
             {
-                var value = producer * 1000 + i;
+                var jobs = new IMessage[batch];
                 // Append under the same lock the queue uses, so the expected order is the real one.
                 lock (appended)
                 {
-                    appended.Add(value);
-                    queue.pushMessage(new Job(() => { ran.Add((value, Environment.CurrentManagedThreadId)); return 0; }));
+                    for (var k = 0; k < batch; k++)
+                    {
+                        var value = producer * 1000 + i + k;
+                        appended.Add(value);
+                        jobs[k] = new Job(() => { ran.Add((value, Environment.CurrentManagedThreadId)); return 0; });
+                    }
+                    if (batch == 1) queue.pushMessage(jobs[0]);
+                    else queue.pushMessages(jobs);
                 }
             }
         });
@@ -68,9 +76,10 @@ public sealed class QueueTests : NetTestBase
         for (var round = 0; round < 3; round++)
         {
             Assert.False(wake.WaitOne(0));
+            queue.pushMessages([new Job(() => 0), new Job(() => 0)]);
             for (var i = 0; i < 3; i++) queue.pushMessage(new Job(() => 0));
             Assert.True(wake.WaitOne(0), "no wake in round " + round);
-            // The items pushed after the first rode on its wake.
+            // The rest of the first batch, and the items pushed after it, rode on its wake.
             Assert.False(wake.WaitOne(0));
             queue.dispatchMessage(false);
         }
@@ -156,6 +165,51 @@ public sealed class QueueTests : NetTestBase
 
         Assert.Equal(StreamBinRecver.max_buffObj, StreamBinRecver.Count);
         Assert.Equal(new[] { NoticeKind.Disconnect }, Recorder.Of(session).Select(n => n.Kind));
+    }
+
+    [Fact]
+    public void A_drain_gives_its_buffers_back_together_at_its_end_dropped_frames_of_a_closed_session_included()
+    {
+        var queue = Pumped();
+        var open = StreamFrameTests.Offline();
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Connect((IPEndPoint)listener.LocalEndpoint);
+        open.SetNetworkReady(socket, open.DispatchHelper!);
+        open.SetConnected(true);
+        var closed = StreamFrameTests.Offline();
+        var table = open.DispatchHelper!;
+        var freeWhileRunning = new List<int>();
+        StreamBin_RecvBuff? twice = null;
+        onDispatch<RecordingSession> handler = (_, data) =>
+        {
+            var buffer = (StreamBin_RecvBuff)data!;
+            StreamBinRecver.ReturnRecvBuffObj(buffer);
+            freeWhileRunning.Add(StreamBinRecver.Count);
+            twice ??= buffer;
+            return 0;
+        };
+        IMessage Frame(RecordingSession session) => table.CreateMessage(session, handler, StreamBinRecver.GetRecvBuffObj()!);
+        queue.pushMessages([Frame(open), Frame(closed), Frame(open)]);
+        queue.pushMessage(Frame(open));
+        var held = StreamBinRecver.max_buffObj - 4;
+        Assert.Equal(held, StreamBinRecver.Count);
+
+        using var cap = Vesk.Engine.Log.Capture();
+        queue.dispatchMessage(false);
+
+        // Nothing went home while the drain ran; all four (the dropped one too) came back at its end.
+        Assert.Equal([held, held, held], freeWhileRunning);
+        Assert.Equal(StreamBinRecver.max_buffObj, StreamBinRecver.Count);
+        Assert.Empty(cap.Errors);
+
+        // A buffer already given back in a batch is refused a second time, inside a batch or not.
+        StreamBinRecver.BeginReturnBatch();
+        StreamBinRecver.ReturnRecvBuffObj(twice!);
+        StreamBinRecver.EndReturnBatch();
+        Assert.Equal(StreamBinRecver.max_buffObj, StreamBinRecver.Count);
+        Assert.Single(cap.Errors);
     }
 
     [Fact]

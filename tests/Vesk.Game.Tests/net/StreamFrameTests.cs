@@ -76,8 +76,96 @@ public sealed class StreamFrameTests : NetTestBase
         var (frames, last) = Feed(Offline(), wire);
         Assert.Equal(ParsingResultEnum.PARSING_INCOMPLETE, last);
         Assert.Equal(
-            new[] { Frames.Make(11, 1, [4, 3, 2, 1]), Frames.Make(12, 2, [0xFE, 0xFF]), Frames.Make(13, 3, requests[2].Body) },
+            new[] { Frames.Make(11, 1, [4, 3, 2, 1]), Frames.Make(12, 2, [0xFE, 0xFF]), Frames.Make(13, 3, requests[2].Body[..requests[2].BodyLength]) },
             frames);
+    }
+
+    [Fact]
+    public void Pooled_request_copies_gone_round_keep_their_own_bytes_when_taken_in_quick_succession()
+    {
+        var pool = new PayloadPool<StreamBinPayload>();
+        var made = new HashSet<StreamBinPayload>(ReferenceEqualityComparer.Instance);
+        for (var round = 0; round < 4; round++)
+        {
+            // Long bodies first in even rounds and last in odd ones, so reused copies carry shorter and longer bodies.
+            var lengths = round % 2 == 0 ? new[] { 900, 40, 0 } : new[] { 0, 40, 900 };
+            var bodies = lengths.Select((n, i) => Frames.Body(n, round * 10 + i)).ToArray();
+            var taken = new List<StreamBinPayload>();
+            for (var i = 0; i < bodies.Length; i++)
+            {
+                StreamBinData.WriteStart().Write(bodies[i]);
+                var head = new NetHead();
+                head.MakeHead((byte)(20 + i), (byte)round);
+                StreamBinData.SetHeader(head);
+                taken.Add(StreamBinData.TakeRequest(pool)!);
+            }
+            // Each copy is serialised only after every later request overwrote the request buffer.
+            var wire = taken.Select(Serialize).ToArray();
+            Assert.Equal(bodies.Select((b, i) => Frames.Make((byte)(20 + i), (byte)round, b)), wire);
+
+            foreach (var payload in taken)
+            {
+                made.Add(payload);
+                payload.ReturnToPool();
+            }
+            Assert.Equal(3, pool.Count);
+        }
+        Assert.Equal(3, made.Count);
+
+        using var cap = Vesk.Engine.Log.Capture();
+        made.First().ReturnToPool();
+        Assert.Equal(3, pool.Count);
+        Assert.Equal(["Send payload returned twice; ignored"], cap.Errors);
+    }
+
+    [Fact]
+    public void The_receive_pool_gone_round_by_a_taker_and_a_batching_returner_never_hands_a_buffer_out_twice()
+    {
+        const int FrameCount = 30_000;
+        const int ReturnBatch = 25;
+        // With at most 150 waiting and 25 in the returner's open batch, the pool never runs dry.
+        using var waiting = new System.Collections.Concurrent.BlockingCollection<(StreamBin_RecvBuff Buffer, int Stamp)>(150);
+        var outNow = new System.Collections.Concurrent.ConcurrentDictionary<StreamBin_RecvBuff, bool>(ReferenceEqualityComparer.Instance);
+        var faults = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var cap = Vesk.Engine.Log.Capture();
+
+        var taker = new Thread(() =>
+        {
+            for (var i = 0; i < FrameCount; i++)
+            {
+                var buffer = StreamBinRecver.GetRecvBuffObj();
+                if (buffer == null) { faults.Enqueue("pool empty at frame " + i); break; }
+                if (!outNow.TryAdd(buffer, true)) faults.Enqueue("buffer handed out twice at frame " + i);
+                BinaryPrimitives.WriteInt32LittleEndian(buffer.recvBuffer, i);
+                buffer.Length = 4;
+                if (!waiting.TryAdd((buffer, i), 10_000)) { faults.Enqueue("returner stalled"); break; }
+            }
+            waiting.CompleteAdding();
+        });
+        var returner = new Thread(() =>
+        {
+            var done = false;
+            while (!done)
+            {
+                StreamBinRecver.BeginReturnBatch();
+                for (var k = 0; k < ReturnBatch; k++)
+                {
+                    if (!waiting.TryTake(out var item, 10_000)) { done = true; break; }
+                    if (BinaryPrimitives.ReadInt32LittleEndian(item.Buffer.recvBuffer) != item.Stamp)
+                        faults.Enqueue("buffer of frame " + item.Stamp + " changed while out");
+                    outNow.TryRemove(item.Buffer, out _);
+                    StreamBinRecver.ReturnRecvBuffObj(item.Buffer);
+                }
+                StreamBinRecver.EndReturnBatch();
+            }
+        });
+        taker.Start();
+        returner.Start();
+        Assert.True(taker.Join(30_000) && returner.Join(30_000), "the two threads did not finish");
+
+        Assert.Empty(faults);
+        Assert.Empty(cap.Errors);
+        Assert.Equal(StreamBinRecver.max_buffObj, StreamBinRecver.Count);
     }
 
     [Fact]

@@ -61,6 +61,31 @@ public sealed class SaveTests : PlayerTestBase
         Assert.Equal([(5, 800), (6, 1200)], PM.m_dataSaveGameRecordList.Select(r => ((int)r.m_usMap, r.m_nPoint)));
     }
 
+    /// <summary>The kept results a restart would read from the data folder.</summary>
+    string KeptOnDisk() => JXUtil.UnZip(new PreferenceStore(Host.DataFolder).GetString(_PM_.ZORVEK_SAVE_GAMELOG));
+
+    [Fact]
+    public void A_confirmed_result_is_released_on_disk_with_the_next_save_and_a_kept_one_at_once()
+    {
+        PM.SaveGameLog(5, 800);
+        Assert.Equal("""[{"M":5,"P":800}]""", KeptOnDisk());
+
+        PM.ConfirmGameLog(5, 800);
+        Assert.Empty(PM.m_dataSaveGameRecordList);
+        Assert.Equal("[]", JXUtil.UnZip(Prefs.GetString(_PM_.ZORVEK_SAVE_GAMELOG)));
+        Assert.Equal("""[{"M":5,"P":800}]""", KeptOnDisk());
+
+        PM.SaveGameLog(6, 1200);
+        Assert.Equal("""[{"M":6,"P":1200}]""", KeptOnDisk());
+        PM.ConfirmGameLog(6, 1200);
+        PM.SaveGameLog(6, 1100);
+        PM.ConfirmGameLog(6, 1100);
+        Prefs.Flush();
+        Assert.Equal("[]", KeptOnDisk());
+        PM.LoadGameLog();
+        Assert.Empty(PM.m_dataSaveGameRecordList);
+    }
+
     static PeerBody Push(params (byte Game, byte Kind, byte Level, string Url)[] urls) => GameServer.CodeData(
         [(104, 1, 2, 2500, [100, 5, 30, 4, 6, 1, 0, 0, 0, 9]), (202, 2, 0, 40, [1, 2, 3]), (105, 1, 1, 900, [7])],
         [(1, 1, 500, 1000), (2, 2, 5, 10)],

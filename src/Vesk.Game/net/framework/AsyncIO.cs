@@ -307,11 +307,19 @@ namespace ZEB.Message
             return job;
         }
 
+        /// <summary>Sends when still connected; either way a pooled payload goes home, its bytes now in the frame or not needed.</summary>
         public override int execute()
         {
-            var session = (TCPSession)Session!;
-            if (!session.IsConnected) return -1;
-            return AsyncIO.SyncSend(session, id, MessageData) ? 0 : -1;
+            try
+            {
+                var session = (TCPSession)Session!;
+                if (!session.IsConnected) return -1;
+                return AsyncIO.SyncSend(session, id, MessageData) ? 0 : -1;
+            }
+            finally
+            {
+                (MessageData as IPooledData)?.ReturnToPool();
+            }
         }
     }
 }

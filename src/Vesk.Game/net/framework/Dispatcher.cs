@@ -55,14 +55,22 @@ public class Dispatcher
 
     public EventNofier EventNotifier => eventNotifier;
 
-    public bool pushMessage(IMessage message)
+    public bool pushMessage(IMessage message) => pushMessages(new ReadOnlySpan<IMessage>(in message));
+
+    /// <summary>
+    /// Appends the items in their order under one hold of the lock, so they stay together and in order however
+    /// other producers push meanwhile, and wakes the consumer at most once: a receive pushes all the frames it
+    /// cut this way. Always true.
+    /// </summary>
+    public bool pushMessages(ReadOnlySpan<IMessage> messages)
     {
+        if (messages.IsEmpty) return true;
         bool first;
         lock (dispatchMessageQueue)
         {
             var writable = dispatchMessageQueue.getWritableQueue();
-            writable.Enqueue(message);
-            first = writable.Count == 1;
+            first = writable.Count == 0;
+            foreach (var message in messages) writable.Enqueue(message);
         }
         // One wake per batch: the consumer swaps the whole writable side, so a wake for its first item
         // covers every item pushed after it until the swap.
@@ -70,7 +78,10 @@ public class Dispatcher
         return true;
     }
 
-    /// <summary>Runs everything pushed before this call, in push order; items pushed meanwhile wait for the next drain.</summary>
+    /// <summary>
+    /// Runs everything pushed before this call, in push order; items pushed meanwhile wait for the next drain.
+    /// Receive buffers given back while it runs (by handlers, or by dropping) go home together at its end.
+    /// </summary>
     public void dispatchMessage(bool isSignal)
     {
         lock (dispatchMessageQueue)
@@ -78,6 +89,19 @@ public class Dispatcher
             if (dispatchMessageQueue.getWritableQueue().Count > 0) dispatchMessageQueue.swap();
         }
 
+        StreamBinRecver.BeginReturnBatch();
+        try
+        {
+            RunReadable();
+        }
+        finally
+        {
+            StreamBinRecver.EndReturnBatch();
+        }
+    }
+
+    void RunReadable()
+    {
         var log = LogManager.Instance;
         var readable = dispatchMessageQueue.getReadableQueue();
         var count = 0;
@@ -123,10 +147,7 @@ public class Dispatcher
         && session.SessionType == SessionType.SESSION_TCP
         && !session.IsConnected;
 
-    static void ReleaseData(object? data)
-    {
-        if (data is StreamBin_RecvBuff buffer) StreamBinRecver.ReturnRecvBuffObj(buffer);
-    }
+    static void ReleaseData(object? data) => (data as IPooledData)?.ReturnToPool();
 }
 
 /// <summary>A worker thread that waits on an event (at most <see cref="WaitTime"/> ms) and then calls its handlers.</summary>

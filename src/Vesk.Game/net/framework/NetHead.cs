@@ -56,6 +56,18 @@ public class NetHead
 
     public NetHead Copy() => (NetHead)MemberwiseClone();
 
+    /// <summary>Takes the seven fields of <paramref name="source"/>, so a kept head can be refilled without a new object.</summary>
+    public void CopyFrom(NetHead source)
+    {
+        m_Head1 = source.m_Head1;
+        m_Head2 = source.m_Head2;
+        m_Head3 = source.m_Head3;
+        m_Head4 = source.m_Head4;
+        m_Check = source.m_Check;
+        m_Class = source.m_Class;
+        m_Event = source.m_Event;
+    }
+
     public override string ToString() => "(" + m_Class + "," + m_Event + ")";
 }
 

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using ZEB.Message;
 
 namespace ZEB;
@@ -215,6 +216,9 @@ public abstract class TCPSession : SessionBase
     long totalRecvSize;
     long totalParingSize;
 
+    // The frames one receive cut, pushed together; touched only by this session's receive, one at a time.
+    readonly List<IMessage> receivedFrames = new();
+
     public byte[] AsyncRecvBuffer { get; private set; } = Array.Empty<byte>();
 
     public long TotalRecvSize => Interlocked.Read(ref totalRecvSize);
@@ -255,26 +259,41 @@ public abstract class TCPSession : SessionBase
 
     /// <summary>
     /// The receive step: appends the first <paramref name="receivedBytes"/> of the receive buffer to the ring,
-    /// then cuts every complete frame and queues it for the network-internal queue, in arrival order.
-    /// False when the connection must end (ring overflow, bad frame, no queue).
+    /// then cuts every complete frame and queues them for the network-internal queue, in arrival order, with one
+    /// push for the whole receive. False when the connection must end (ring overflow, bad frame, no queue); the
+    /// frames cut before the fault are still queued first, so the disconnect notice that follows comes after them.
     /// </summary>
     public bool ProcessReceivedData(int receivedBytes)
     {
         if (!DoCopyReceivedData(receivedBytes)) return false;
         var internalQueue = DispatcherCollection.Instance?.GetDispatcher(DISPATCH_TYPE.DISPATCH_NETWORK_INTERNAL);
-        while (true)
+        try
         {
-            var result = new ParsingResult();
-            DeserializeMessage(ref result);
-            if (result.parsingResultEnum == ParsingResult.ParsingResultEnum.PARSING_INCOMPLETE) return true;
-            if (result.parsingResultEnum != ParsingResult.ParsingResultEnum.PARSING_COMPLETE) return false;
-            if (internalQueue == null)
+            while (true)
             {
-                if (result.message is StreamBin_RecvBuff orphan) StreamBinRecver.ReturnRecvBuffObj(orphan);
-                return false;
+                var result = new ParsingResult();
+                DeserializeMessage(ref result);
+                if (result.parsingResultEnum == ParsingResult.ParsingResultEnum.PARSING_INCOMPLETE) return true;
+                if (result.parsingResultEnum != ParsingResult.ParsingResultEnum.PARSING_COMPLETE) return false;
+                if (internalQueue == null)
+                {
+                    (result.message as IPooledData)?.ReturnToPool();
+                    return false;
+                }
+                receivedFrames.Add(DispatchHelper!.CreateMessage(this, result.dispatcher, result.message));
             }
-            internalQueue.pushMessage(DispatchHelper!.CreateMessage(this, result.dispatcher, result.message));
         }
+        finally
+        {
+            QueueReceivedFrames(internalQueue);
+        }
+    }
+
+    void QueueReceivedFrames(Dispatcher? internalQueue)
+    {
+        if (receivedFrames.Count == 0) return;
+        internalQueue?.pushMessages(CollectionsMarshal.AsSpan(receivedFrames));
+        receivedFrames.Clear();
     }
 
     public void DeserializeMessage(ref ParsingResult parsingResult)

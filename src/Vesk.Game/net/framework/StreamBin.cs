@@ -35,23 +35,96 @@ namespace ZEB.Message
         int BodyLength { get; }
     }
 
-    /// <summary>A request taken from <see cref="StreamBinData"/>: copies, so the next request may reuse the static buffer.</summary>
-    public class StreamBinPayload : IStreamBinPayload
+    /// <summary>
+    /// Data that belongs to a pool. Whoever is done with it last gives it back: a frame's handler, the send job
+    /// once it has serialised it, or the queue when it drops the item carrying it unrun.
+    /// </summary>
+    public interface IPooledData
     {
-        public StreamBinPayload(NetHead head, byte[] body, int bodyLength)
+        void ReturnToPool();
+    }
+
+    /// <summary>
+    /// A send's own copy of a head and a body. Made by the public constructor it is a plain object; taken from a
+    /// <see cref="PayloadPool{T}"/> it is a pooled copy, which the send job hands back once the frame is serialised,
+    /// so a steady stream of requests allocates nothing while each queued request still has its own bytes.
+    /// </summary>
+    public class StreamBinPayload : IStreamBinPayload, IPooledData
+    {
+        readonly NetHead head = new();
+        byte[] body = Array.Empty<byte>();
+        IPayloadRecycler? home;
+        int taken;
+
+        /// <summary>An empty payload, as a pool makes them.</summary>
+        public StreamBinPayload() { }
+
+        /// <summary>A copy of the head and of the first <paramref name="bodyLength"/> body bytes, owned by no pool.</summary>
+        public StreamBinPayload(NetHead head, byte[] body, int bodyLength) => Fill(head, body, bodyLength);
+
+        public NetHead Head => head;
+
+        /// <summary>The body's bytes; a pooled payload's array may be longer than <see cref="BodyLength"/>.</summary>
+        public byte[] Body => body;
+
+        public int BodyLength { get; private set; }
+
+        internal void Fill(NetHead source, byte[] sourceBody, int bodyLength)
         {
-            Head = head.Copy();
-            Body = body.AsSpan(0, bodyLength).ToArray();
+            ArgumentOutOfRangeException.ThrowIfNegative(bodyLength);
+            head.CopyFrom(source);
+            // A pooled body grows to the longest request it carried and is reused from then on.
+            if (body.Length < bodyLength) body = new byte[bodyLength];
+            Buffer.BlockCopy(sourceBody, 0, body, 0, bodyLength);
             BodyLength = bodyLength;
         }
 
-        public NetHead Head { get; }
+        internal void TakenFrom(IPayloadRecycler pool)
+        {
+            home = pool;
+            Volatile.Write(ref taken, 1);
+        }
 
-        public byte[] Body { get; }
-
-        public int BodyLength { get; }
+        /// <summary>Back to the pool it came from; nothing for a plain payload. A second return is refused, so no two sends ever share one.</summary>
+        public void ReturnToPool()
+        {
+            var pool = home;
+            if (pool == null) return;
+            if (Interlocked.Exchange(ref taken, 0) == 0)
+            {
+                Log.Error("Send payload returned twice; ignored");
+                return;
+            }
+            pool.Recycle(this);
+        }
 
         public override string ToString() => Head + "+" + BodyLength;
+    }
+
+    /// <summary>Takes back a pooled payload once its send job is done with it.</summary>
+    internal interface IPayloadRecycler
+    {
+        void Recycle(StreamBinPayload payload);
+    }
+
+    /// <summary>Payloads of one kind for reuse; taken on the main thread, given back on the send worker, without a lock.</summary>
+    public sealed class PayloadPool<T> : IPayloadRecycler where T : StreamBinPayload, new()
+    {
+        readonly TObjectPool<T> pool = new();
+
+        /// <summary>Idle payloads.</summary>
+        public int Count => pool.Count;
+
+        /// <summary>A pooled copy of the head and of the first <paramref name="bodyLength"/> bytes of <paramref name="body"/>.</summary>
+        public T Take(NetHead head, byte[] body, int bodyLength)
+        {
+            var payload = pool.alloc();
+            payload.Fill(head, body, bodyLength);
+            payload.TakenFrom(this);
+            return payload;
+        }
+
+        void IPayloadRecycler.Recycle(StreamBinPayload payload) => pool.free((T)payload);
     }
 
     /// <summary>
@@ -66,7 +139,7 @@ namespace ZEB.Message
         static readonly byte[] writeBuffer = new byte[MaxBodySize];
         static RequestBodyStream? ms;
         static BinaryWriter? bw;
-        static NetHead m_Head = new();
+        static readonly NetHead m_Head = new();
 
         public static NetHead Head => m_Head;
 
@@ -89,17 +162,23 @@ namespace ZEB.Message
 
         public static byte[] GetBuff() => writeBuffer;
 
-        public static void SetHeader(NetHead head) => m_Head = head.Copy();
+        /// <summary>Copies the head into this class's own head (no new object per request).</summary>
+        public static void SetHeader(NetHead head) => m_Head.CopyFrom(head);
 
-        /// <summary>A copy of the current head and body, or null (with an error line) when the body overflowed.</summary>
-        public static StreamBinPayload? TakeRequest()
+        static readonly PayloadPool<StreamBinPayload> s_requests = new();
+
+        /// <summary>A pooled copy of the current head and body, or null (with an error line) when the body overflowed.</summary>
+        public static StreamBinPayload? TakeRequest() => TakeRequest(s_requests);
+
+        /// <summary>The same, as a payload of the caller's pool.</summary>
+        public static T? TakeRequest<T>(PayloadPool<T> pool) where T : StreamBinPayload, new()
         {
             if (IsOverflowed)
             {
                 Log.Error("Request " + m_Head + " body is over " + MaxBodySize + " bytes; not sent");
                 return null;
             }
-            return new StreamBinPayload(m_Head, writeBuffer, GetSize_Data());
+            return pool.Take(m_Head, writeBuffer, GetSize_Data());
         }
 
         /// <summary>Queues the current request on the session's send queue; false (nothing queued) for an overflowed body.</summary>
@@ -166,15 +245,17 @@ namespace ZEB.Message
     }
 
     /// <summary>One pooled receive buffer holding one whole frame from offset 0.</summary>
-    public sealed class StreamBin_RecvBuff
+    public sealed class StreamBin_RecvBuff : IPooledData
     {
         public readonly byte[] recvBuffer = new byte[StreamBinMessageBuffer.MaxMessageSize()];
         BoundedReader? reader;
+        int inPool;
 
         /// <summary>The length of the frame held.</summary>
         public int Length { get; internal set; }
 
-        internal bool InPool { get; set; }
+        /// <summary>Whether the pool owns the buffer (idle, or given back and waiting in a drain's batch).</summary>
+        internal bool InPool => Volatile.Read(ref inPool) != 0;
 
         public void Init() => reader = new BoundedReader(recvBuffer);
 
@@ -186,9 +267,21 @@ namespace ZEB.Message
             Buffer.BlockCopy(src, 0, recvBuffer, startidx, size);
             Length = Math.Max(Length, startidx + size);
         }
+
+        public void ReturnToPool() => StreamBinRecver.ReturnRecvBuffObj(this);
+
+        // The one switch between owners: true for exactly one of two racing calls.
+        internal bool ClaimForPool() => Interlocked.Exchange(ref inPool, 1) == 0;
+
+        internal void TakeFromPool() => Volatile.Write(ref inPool, 0);
     }
 
-    /// <summary>The pool of 200 receive buffers shared by every stream session; guarded by one lock.</summary>
+    /// <summary>
+    /// The pool of 200 receive buffers shared by every stream session. Socket completions take, the main thread
+    /// gives back, and neither locks: the free buffers sit in a lock-free queue. Buffers given back while a queue
+    /// is being drained on that thread are held in the drain's batch and go home together when it ends
+    /// (<see cref="BeginReturnBatch"/>), so the draining thread touches the shared queue once per drain, not once a frame.
+    /// </summary>
     public sealed class StreamBinRecver
     {
         public const int max_buffObj = 200;
@@ -196,8 +289,9 @@ namespace ZEB.Message
         static StreamBinRecver? g;
         static readonly object s_allocLock = new();
 
-        readonly Queue<StreamBin_RecvBuff> qRecvBuff = new(max_buffObj);
-        readonly object queueLock = new();
+        [ThreadStatic] static ReturnBatch? t_batch;
+
+        readonly TObjectPool<StreamBin_RecvBuff> qRecvBuff = new();
 
         /// <summary>Makes and fills the pool once; later calls keep it, so buffers out with frames still come home.</summary>
         public static void Alloc()
@@ -207,20 +301,12 @@ namespace ZEB.Message
                 if (g != null) return;
                 var pool = new StreamBinRecver();
                 pool.init();
-                g = pool;
+                Volatile.Write(ref g, pool);
             }
         }
 
-        /// <summary>Free buffers now (0 before <see cref="Alloc"/>).</summary>
-        public static int Count
-        {
-            get
-            {
-                var pool = g;
-                if (pool == null) return 0;
-                lock (pool.queueLock) return pool.qRecvBuff.Count;
-            }
-        }
+        /// <summary>Free buffers now (0 before <see cref="Alloc"/>); buffers in an open drain batch are not counted yet.</summary>
+        public static int Count => Volatile.Read(ref g)?.qRecvBuff.Count ?? 0;
 
         public void init()
         {
@@ -228,45 +314,80 @@ namespace ZEB.Message
             {
                 var buffer = new StreamBin_RecvBuff();
                 buffer.Init();
-                buffer.InPool = true;
-                qRecvBuff.Enqueue(buffer);
+                buffer.ClaimForPool();
+                qRecvBuff.free(buffer);
             }
         }
 
         public static StreamBin_RecvBuff? GetRecvBuffObj()
         {
-            var pool = g;
-            if (pool != null)
+            var pool = Volatile.Read(ref g);
+            if (pool != null && pool.qRecvBuff.TryAlloc(out var buffer))
             {
-                lock (pool.queueLock)
-                {
-                    if (pool.qRecvBuff.Count > 0)
-                    {
-                        var buffer = pool.qRecvBuff.Dequeue();
-                        buffer.InPool = false;
-                        return buffer;
-                    }
-                }
+                buffer.TakeFromPool();
+                return buffer;
             }
             Log.Error("!!! GetRecvBuffObj : g.qRecvBuff.Count < 1 ");
             return null;
         }
 
-        /// <summary>Gives a buffer back; a second return of the same buffer is refused, so no two frames ever share one.</summary>
+        /// <summary>
+        /// Gives a buffer back; a second return of the same buffer is refused, so no two frames ever share one.
+        /// Inside a drain batch on this thread the buffer waits for the batch's end; elsewhere it is free at once.
+        /// </summary>
         public static void ReturnRecvBuffObj(StreamBin_RecvBuff buffer)
         {
-            var pool = g;
+            var pool = Volatile.Read(ref g);
             if (pool == null) return;
-            lock (pool.queueLock)
+            if (!buffer.ClaimForPool())
             {
-                if (buffer.InPool)
+                Log.Error("Receive buffer returned twice; ignored");
+                return;
+            }
+            buffer.Length = 0;
+            var batch = t_batch;
+            if (batch is { Depth: > 0 }) batch.Add(buffer, pool.qRecvBuff);
+            else pool.qRecvBuff.free(buffer);
+        }
+
+        /// <summary>
+        /// Opens a batch on this thread: buffers returned here until the matching <see cref="EndReturnBatch"/> go home
+        /// together then. Batches nest; the outermost end sends them. A queue's drain opens one around its run.
+        /// </summary>
+        public static void BeginReturnBatch() => (t_batch ??= new ReturnBatch()).Depth++;
+
+        public static void EndReturnBatch()
+        {
+            var batch = t_batch;
+            if (batch == null || batch.Depth == 0) throw new InvalidOperationException("No return batch is open");
+            if (--batch.Depth > 0) return;
+            var pool = Volatile.Read(ref g);
+            if (pool != null) batch.SendHome(pool.qRecvBuff);
+        }
+
+        /// <summary>Buffers given back during one drain; room for the whole pool, since each buffer is claimed once.</summary>
+        sealed class ReturnBatch
+        {
+            readonly StreamBin_RecvBuff?[] held = new StreamBin_RecvBuff?[max_buffObj];
+            int count;
+
+            public int Depth;
+
+            public void Add(StreamBin_RecvBuff buffer, TObjectPool<StreamBin_RecvBuff> pool)
+            {
+                // Only buffers made outside the pool could fill it; they go home early rather than overflow.
+                if (count == held.Length) SendHome(pool);
+                held[count++] = buffer;
+            }
+
+            public void SendHome(TObjectPool<StreamBin_RecvBuff> pool)
+            {
+                for (var i = 0; i < count; i++)
                 {
-                    Log.Error("Receive buffer returned twice; ignored");
-                    return;
+                    pool.free(held[i]!);
+                    held[i] = null;
                 }
-                buffer.InPool = true;
-                buffer.Length = 0;
-                pool.qRecvBuff.Enqueue(buffer);
+                count = 0;
             }
         }
     }

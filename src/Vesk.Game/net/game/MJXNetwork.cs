@@ -82,12 +82,8 @@ public class MJXNetwork : Singleton<MJXNetwork>
         StreamBinData.SetHeader(_sendHead);
         var session = m_nowSession;
         if (session == null || !session.IsConnected) return false;
-        if (StreamBinData.IsOverflowed)
-        {
-            Log.Error("Request " + _sendHead + " body is over " + MaxBodySize + " bytes; not sent");
-            return false;
-        }
-        return session.AsyncSend(0, new _SendDummy(_sendHead, StreamBinData.GetBuff(), StreamBinData.GetSize_Data()));
+        var request = StreamBinData.TakeRequest(_SendDummy.Pool);
+        return request != null && session.AsyncSend(0, request);
     }
 
     public void SetRecvCallBack(byte uClass, byte uEvent, GameObject? goFunction, string szRecvFunc)
@@ -134,8 +130,14 @@ public class MJXNetwork : Singleton<MJXNetwork>
     }
 }
 
-/// <summary>The queued send of one request: its own copies of the head and the body.</summary>
-public sealed class _SendDummy(NetHead head, byte[] body, int bodyLength) : StreamBinPayload(head, body, bodyLength);
+/// <summary>
+/// The queued send of one request: its own copies of the head and the body, taken from <see cref="Pool"/> and
+/// handed back by the send job once serialised, so requests cost no allocation once the pool has grown.
+/// </summary>
+public sealed class _SendDummy : StreamBinPayload
+{
+    public static readonly PayloadPool<_SendDummy> Pool = new();
+}
 
 namespace _JX_
 {

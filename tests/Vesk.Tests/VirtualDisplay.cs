@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Vesk.Tests;
+
+/// <summary>
+/// The display window tests run on: the session's when DISPLAY is set, else one Xvfb server for the test class.
+/// The server picks a free display number itself (-displayfd) and says it once it accepts clients, so runs started
+/// side by side on one machine never end up on each other's server (as xvfb-run -a can, and then loses it).
+/// </summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process? _server;
+
+    public VirtualDisplay()
+    {
+        var session = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(session))
+        {
+            Name = session;
+            return;
+        }
+        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
+        if (xvfb == null)
+        {
+            Unavailable = "no display: DISPLAY is unset and Xvfb is not installed";
+            return;
+        }
+        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+            psi.ArgumentList.Add(a);
+        _server = Process.Start(psi)!;
+        var errors = _server.StandardError.ReadToEndAsync();
+        var line = _server.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(30)) && int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
+        {
+            Name = ":" + number.ToString(CultureInfo.InvariantCulture);
+            return;
+        }
+        Dispose();
+        Unavailable = "Xvfb did not start: " + (errors.Wait(TimeSpan.FromSeconds(5)) ? errors.Result.Trim() : "no answer");
+    }
+
+    /// <summary>The DISPLAY value, or null when there is none.</summary>
+    public string? Name { get; }
+
+    /// <summary>Why there is no display, or null.</summary>
+    public string? Unavailable { get; }
+
+    /// <summary>The environment a child needs to open its window here; skips the test when there is no display.</summary>
+    public Dictionary<string, string> ChildEnvironment(Dictionary<string, string>? more = null)
+    {
+        if (Unavailable != null)
+        {
+            Console.Error.WriteLine($"window test skipped: {Unavailable}");
+            Skip.If(true, Unavailable);
+        }
+        return new Dictionary<string, string>(more ?? new()) { ["DISPLAY"] = Name! };
+    }
+
+    public void Dispose()
+    {
+        if (_server == null)
+            return;
+        if (!_server.HasExited)
+        {
+            _server.Kill();
+            _server.WaitForExit();
+        }
+        _server.Dispose();
+    }
+}
