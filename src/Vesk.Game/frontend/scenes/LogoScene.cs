@@ -36,5 +36,6 @@ public static class GameScenes
     public static void Register()
     {
         SceneManager.Register(LogoScene.Name, LogoScene.Build);
+        SceneManager.Register(IngameScene.Name, IngameScene.Build);
     }
 }
