@@ -74,6 +74,9 @@ public sealed class StagePlayer : ScriptBehaviour
     float _repath;
     int _goalCell = -1, _nextCell = -1;
     float _tryStart;
+    float _turn;
+    float _side = 1f;
+    const float KiteTurnSeconds = 1.5f;
 
     // Path search buffers, sized once per ground.
     int[] _parent = [];
@@ -184,6 +187,8 @@ public sealed class StagePlayer : ScriptBehaviour
         if (_level?.attackJoystick is { } attack) attack.inputVector = Vector2.Zero;
     }
 
+    static UnitInven? inven(GameObject hero) => hero.GetComponent<UnitInven>();
+
     static bool Alive(GameObject unit) => unit.activeInHierarchy && unit.GetComponent<UnitLife>() is { isdead: false };
 
     void Act(LevelGame level)
@@ -206,12 +211,17 @@ public sealed class StagePlayer : ScriptBehaviour
         var boss = level.bossUnit is { } b && b.Alive() && Alive(b) ? b : null;
         var lose = plan.Goal == BotGoal.Lose;
         if (!lose && UseItems(level, hero, boss)) return;
-        var goal = lose ? nearest : holder ?? boss ?? nearest;
+        var item = lose ? null : ItemToTake(at, hero.GetComponent<UnitInven>());
+        var goal = lose ? nearest : item ?? holder ?? boss ?? nearest;
         var move = level.moveJoystick;
         var attack = level.attackJoystick;
         if (move == null || attack == null) return;
-        var close = goal != null && Vector3.DistanceSquared(goal.transform.position, at) < stat.attackStartSqrDis * (lose ? 0.05f : 0.5f);
-        move.inputVector = goal == null || close ? Vector2.Zero : Steer(level.tileMap, at, goal.transform.position);
+        var goalD = goal != null ? Vector3.DistanceSquared(goal.transform.position, at) : float.MaxValue;
+        if (goal == null) move.inputVector = Vector2.Zero;
+        else if (lose) move.inputVector = goalD < stat.attackStartSqrDis * 0.05f ? Vector2.Zero : Steer(level.tileMap, at, goal.transform.position);
+        else if (goal == item) move.inputVector = Steer(level.tileMap, at, goal.transform.position);
+        else if (ReferenceEquals(goal, boss) && (inven(hero)?.boomItemCount > 0 || inven(hero)?.GetSupprtItemId() > 100)) move.inputVector = Weave(Steer(level.tileMap, at, goal.transform.position));
+        else move.inputVector = KeepRange(level.tileMap, at, goal, MathF.Sqrt(goalD), MathF.Sqrt(stat.attackStartSqrDis));
         if (lose || nearest == null || nearestD >= stat.attackStartSqrDis)
         {
             attack.inputVector = Vector2.Zero;
@@ -227,33 +237,111 @@ public sealed class StagePlayer : ScriptBehaviour
         attack.inputVector = _resting ? Vector2.Zero : Vector2.Normalize(new Vector2(to.X, to.Z));
     }
 
-    /// <summary>A bomb into a crowd or at the boss, the support strike once the boss is out; true when one was used.</summary>
+    /// <summary>Towards the target until in range; then, against one that reaches less far, holding the distance
+    /// between its reach and the hero's, and otherwise circling it.</summary>
+    Vector2 KeepRange(TileMap? map, Vector3 at, GameObject target, float d, float reach)
+    {
+        var p = target.transform.position;
+        var theirs = target.GetComponent<UnitStat>() is { isHouse: false } s ? MathF.Sqrt(s.attackStartSqrDis) : 0f;
+        // Out of reach, closing in; inside its reach, weaving so that aimed shots land behind.
+        if (d > reach - 10f) return d < theirs + 30f ? Weave(Steer(map, at, p)) : Steer(map, at, p);
+        if (theirs + 20f < reach) return Kite(map, at, p, d < theirs + 10f);
+        return Kite(map, at, p, d < reach * 0.65f);
+    }
+
+    Vector2 Weave(Vector2 towards)
+    {
+        _turn -= Time.deltaTime;
+        if (_turn <= 0f)
+        {
+            _turn = KiteTurnSeconds;
+            _side = -_side;
+        }
+        return Norm(towards + new Vector2(-towards.Y, towards.X) * _side);
+    }
+
+    /// <summary>Circles the target in range (backing off when it is close), turning the other way at a wall and now
+    /// and then, so its shots mostly miss.</summary>
+    Vector2 Kite(TileMap? map, Vector3 at, Vector3 target, bool backOff)
+    {
+        _turn -= Time.deltaTime;
+        if (_turn <= 0f)
+        {
+            _turn = KiteTurnSeconds;
+            _side = -_side;
+        }
+        var to = Norm(new Vector2(target.X - at.X, target.Z - at.Z));
+        var push = new Vector2(-to.Y, to.X) * _side;
+        if (backOff) push = Norm(push - to);
+        var ahead = at + new Vector3(push.X, 0f, push.Y) * 40f;
+        if (!UserUnitCtrl.Walkable(map, ahead.X, ahead.Z))
+        {
+            _side = -_side;
+            _turn = KiteTurnSeconds;
+            push = new Vector2(-to.Y, to.X) * _side;
+            if (backOff) push = Norm(push - to);
+        }
+        return push;
+    }
+
+    /// <summary>The support strike once the boss is close, a bomb at a close boss or into a close crowd when the hero
+    /// is hurt; true when one was called. The strikes hurt only what their high cameras see round the hero.</summary>
     bool UseItems(LevelGame level, GameObject hero, GameObject? boss)
     {
         if (hero.GetComponent<UnitInven>() is not { } inven) return false;
-        var seen = level.GetCameraInUnits();
-        var living = 0;
-        var bossSeen = false;
-        for (var i = 0; i < seen.Count; i++)
-        {
-            if (!Alive(seen[i])) continue;
-            living++;
-            if (ReferenceEquals(seen[i], boss)) bossSeen = true;
-        }
-        if (inven.GetSupprtItemId() > 100 && boss != null)
+        var at = hero.transform.position;
+        var bossNear = boss != null && InReach(boss.transform.position - at);
+        if (inven.GetSupprtItemId() > 100 && bossNear)
         {
             Request(GAME_STATE_TYPE.SUPPORT, gameObject);
             inven.UserSupportItem();
             return true;
         }
-        if (inven.boomItemCount > 0 && (living >= CrowdSize || bossSeen))
-        {
-            Request(GAME_STATE_TYPE.BOOMITME, gameObject);
-            level.UseBombItem();
-            return true;
-        }
-        return false;
+        if (inven.boomItemCount <= 0) return false;
+        var hurt = hero.GetComponent<UnitLife>() is { } life && hero.GetComponent<UnitStat>() is { } stat && life.currentHp < stat.hp * 0.7f;
+        if (!bossNear && !(hurt && NearCount(level, at) >= CrowdSize)) return false;
+        Request(GAME_STATE_TYPE.BOOMITME, gameObject);
+        level.UseBombItem();
+        return true;
     }
+
+    // What the bomb's camera, 300 high over the hero and looking down, sees of the ground, with a margin.
+    const float BombReachX = 240f, BombReachZ = 130f;
+
+    static bool InReach(Vector3 d) => MathF.Abs(d.X) < BombReachX && MathF.Abs(d.Z) < BombReachZ;
+
+    static float Flat(Vector3 d) => d.X * d.X + d.Z * d.Z;
+
+    static int NearCount(LevelGame level, Vector3 at)
+    {
+        var root = level.unitObjectRoot!.transform;
+        var n = 0;
+        for (var i = 0; i < root.childCount; i++)
+        {
+            var unit = root.GetChild(i).gameObject;
+            if (Alive(unit) && InReach(unit.transform.position - at)) n++;
+        }
+        return n;
+    }
+
+    /// <summary>The nearest item on the field worth a detour, or none.</summary>
+    GameObject? ItemToTake(Vector3 at, UnitInven? inven)
+    {
+        _items ??= FindObjectsOfType<GameItem>();
+        GameObject? best = null;
+        var bestD = ItemDetour * ItemDetour;
+        foreach (var item in _items)
+        {
+            if (!item.Alive() || !item.gameObject.activeInHierarchy) continue;
+            if (inven is { boomItemCount: >= UnitInven.MaxBombs } && (ITEM_TYPE)BugsTableFactory.Instance.itemTable.GetData(item.itemId).itemType == ITEM_TYPE.NEWCLEAR) continue;
+            var d = Flat(item.transform.position - at);
+            if (d < bestD) (bestD, best) = (d, item.gameObject);
+        }
+        return best;
+    }
+
+    const float ItemDetour = 500f;
+    GameItem[]? _items;
 
     /// <summary>The stick's push towards the next cell of a walkable path to the target (straight when there is no ground).</summary>
     Vector2 Steer(TileMap? map, Vector3 from, Vector3 target)
