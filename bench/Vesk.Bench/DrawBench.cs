@@ -10,16 +10,22 @@ namespace Vesk.Bench;
 /// The cost of drawing the diagnostic showcase with 300 units: median and 99th percentile of a frame, and the
 /// bytes a steady frame allocates (goal 0), headless and with the real renderer in a 1280 × 720 window (under
 /// xvfb in software rendering the goal is 60 frames per second). Exits non-zero when a steady frame allocates.
+/// With --baseline, in a window only: the engine against the same scene drawn by hand through Raylib-cs
+/// (<see cref="DrawBaseline"/>), in alternating rounds in one process; goal within 1.1 × the baseline's frame time.
 /// </summary>
 public static class DrawBench
 {
     const int Units = 300;
     const int WarmFrames = 180;
     const int MeasuredFrames = 600;
+    const int Rounds = 20;
+    const double BaselineGoal = 1.1;
+    const int UnitTriangleGoal = 300;
 
     public static int Run(IReadOnlyList<string> args)
     {
         Log.WriteToStandardError = false;
+        if (args.Contains("--baseline")) return AgainstBaseline();
         var failed = false;
         var headless = new EngineRuntime(new ManualClock(), new NullRenderer(), new ScriptedInput());
         failed |= Measure("headless", headless, (ManualClock)headless.Clock);
@@ -69,6 +75,97 @@ public static class DrawBench
         Console.WriteLine($"draw {label}: {perFrame:F1} bytes allocated per steady frame ({allocated} over {MeasuredFrames})");
         if (allocated != 0) Console.WriteLine($"draw {label}: FAIL steady frames must not allocate");
         return allocated != 0;
+    }
+
+    /// <summary>Frames of one side, timed one by one, with the bytes allocated and what the frames drew.</summary>
+    sealed class Side(string name, Action frame, Func<(int Calls, int Triangles)> drawn)
+    {
+        public readonly string Name = name;
+        readonly long[] _times = new long[2 * MeasuredFrames];
+        int _count;
+        long _bytes, _calls, _triangles;
+
+        public void Run(int frames, bool measured)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < frames; i++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                frame();
+                var time = Stopwatch.GetTimestamp() - start;
+                if (!measured) continue;
+                _times[_count++] = time;
+                var (calls, triangles) = drawn();
+                _calls += calls;
+                _triangles += triangles;
+            }
+            if (measured) _bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        public long Bytes => _bytes;
+
+        public double Median => Samples.Ms(Samples.At(Sorted(), 0.5));
+
+        long[] Sorted()
+        {
+            var sorted = _times[.._count];
+            Array.Sort(sorted);
+            return sorted;
+        }
+
+        public void Print()
+        {
+            var sorted = Sorted();
+            Console.WriteLine($"draw {Name,-8}: median {Samples.Ms(Samples.At(sorted, 0.5)):F2} ms, p99 {Samples.Ms(Samples.At(sorted, 0.99)):F2} ms, " +
+                $"{_triangles / _count:N0} triangles and {_calls / (double)_count:F1} mesh draw calls a frame, {_bytes} B over {_count} frames");
+        }
+    }
+
+    static int AgainstBaseline()
+    {
+        using var window = WindowHost.Open(1280, 720, "Vesk draw bench", targetFps: 0);
+        if (window == null)
+        {
+            Console.WriteLine("draw --baseline: skipped: no display (run under xvfb-run -a)");
+            return 0;
+        }
+        var clock = new ManualClock();
+        var runtime = new EngineRuntime(clock, window.Renderer, null);
+        runtime.MakeCurrent();
+        EngineShowcase.Build(Units);
+        using var baseline = new DrawBaseline(Units);
+        var renderer = window.Renderer;
+        var engine = new Side("engine", () =>
+        {
+            clock.Advance(1.0 / 60.0);
+            runtime.RunFrame();
+        }, () => (renderer.MeshDrawCalls, renderer.TrianglesDrawn));
+        var hand = new Side("baseline", baseline.Frame, () => (baseline.MeshDrawCalls, baseline.TrianglesDrawn));
+
+        var round = 2 * MeasuredFrames / Rounds;
+        for (var i = 0; i < WarmFrames / round; i++)
+        {
+            engine.Run(round, measured: false);
+            hand.Run(round, measured: false);
+        }
+        // Alternating rounds, each side first in turn, so drift in the machine's load falls on both.
+        for (var i = 0; i < Rounds; i++)
+        {
+            var (first, second) = i % 2 == 0 ? (engine, hand) : (hand, engine);
+            first.Run(round, measured: true);
+            second.Run(round, measured: true);
+        }
+        runtime.Dispose();
+
+        Console.WriteLine($"draw --baseline: {Units} units, window {renderer.Width}x{renderer.Height}, {Rounds} alternating rounds of {round} frames");
+        engine.Print();
+        hand.Print();
+        var ratio = engine.Median / hand.Median;
+        Console.WriteLine($"draw engine/baseline: {ratio:F2} x at the median (goal at most {BaselineGoal:F1} x){(ratio <= BaselineGoal ? "" : ": not reached")}");
+        var unit = baseline.UnitTriangles;
+        Console.WriteLine($"draw crowd unit: {unit} triangles, body and head (goal under {UnitTriangleGoal}){(unit < UnitTriangleGoal ? "" : ": not reached")}");
+        if (engine.Bytes != 0) Console.WriteLine("draw engine: FAIL steady frames must not allocate");
+        return engine.Bytes != 0 ? 1 : 0;
     }
 
 }

@@ -10,7 +10,9 @@ public static class Program
         "  tables                    the first load of every table\n" +
         "  sound                     the sound loaders; bytes per played sound\n" +
         "  draw [--no-window]        the showcase with 300 units, headless and in a window\n" +
-        "  ui [--no-window]          text lookups, glyph baking, the interface showcase's frames\n" +
+        "  draw --baseline           the same, in a window, against the scene drawn by hand through Raylib-cs\n" +
+        "  ui [--no-window] [--kit]  text lookups, glyph baking, the interface showcase's frames, the kit under load\n" +
+        "                            (cards, recycled lists, a first Han label; --kit runs only that)\n" +
         "  world                     300 agents and 500 triggers: cost and bytes per step\n" +
         "  longplay                  bytes per frame after long play\n" +
         "  stage [ENEMIES [BULLETS]] a played stage (300 enemies, 500 bullets unless given): cost and bytes per frame\n" +

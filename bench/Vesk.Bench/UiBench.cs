@@ -12,7 +12,8 @@ namespace Vesk.Bench;
 /// The interface kit and the texts: the time to read the "Language" table when the manager is made (median of
 /// 20 fresh runtimes), the bytes 10,000 lookups by text and 10,000 by number allocate (goal 0), the time to bake
 /// the start-up glyphs with the real renderer, and the bytes a frame of the UiShowcase scene allocates after its
-/// first frames (in a second pass of the scene, once a first has settled the code), headless and in a window (goal 0). Exits non-zero when a goal of 0 bytes is missed.
+/// first frames (in a second pass of the scene, once a first has settled the code), headless and in a window (goal 0),
+/// then the kit under load (<see cref="UiKitBench"/>; alone with --kit). Exits non-zero when a goal of 0 bytes is missed.
 /// </summary>
 public static class UiBench
 {
@@ -26,6 +27,7 @@ public static class UiBench
     {
         Log.WriteToStandardError = false;
         var failed = false;
+        if (args.Contains("--kit")) return RunKit(args) ? 1 : 0;
 
         var reads = new double[Reads];
         int[] codepoints = [];
@@ -45,7 +47,7 @@ public static class UiBench
 
         failed |= MeasureShowcase("headless", () => new EngineRuntime(new ManualClock(), new NullRenderer(), new ScriptedInput()));
 
-        if (args.Contains("--no-window")) return failed ? 1 : 0;
+        if (args.Contains("--no-window")) return (failed | UiKitBench.Run(null)) ? 1 : 0;
         using var window = WindowHost.Open(1280, 720, "Vesk ui bench", targetFps: 0);
         if (window == null)
         {
@@ -61,7 +63,17 @@ public static class UiBench
             Console.WriteLine($"ui: start-up glyph bake: {codepoints.Length} codepoints at {string.Join(" and ", GameUi.TextSizes)} px in {ms:F1} ms");
         }
         failed |= MeasureShowcase($"window {window.Renderer.Width}x{window.Renderer.Height}", () => new EngineRuntime(new ManualClock(), window.Renderer, null));
+        failed |= UiKitBench.Run(() => new EngineRuntime(new ManualClock(), window.Renderer, null));
         return failed ? 1 : 0;
+    }
+
+    // The kit's load figures alone (cards, lists, a first Han label), headless and, unless told not to, in a window.
+    static bool RunKit(IReadOnlyList<string> args)
+    {
+        if (args.Contains("--no-window")) return UiKitBench.Run(null);
+        using var window = WindowHost.Open(1280, 720, "Vesk ui bench", targetFps: 0);
+        if (window == null) Console.WriteLine("ui: window parts skipped: no display (run under xvfb-run -a)");
+        return UiKitBench.Run(window == null ? null : () => new EngineRuntime(new ManualClock(), window.Renderer, null));
     }
 
     static void Reset()

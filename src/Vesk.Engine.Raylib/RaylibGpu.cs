@@ -17,7 +17,7 @@ namespace Vesk.Engine.Raylib;
 internal sealed class GpuMesh
 {
     public RMesh Mesh;
-    public int Geometry = -1, Uv = -1;
+    public int Geometry = -1, Uv = -1, Triangles = -1;
     public bool Indexed;
     public int VertexCount;
 }
@@ -26,7 +26,8 @@ internal sealed class GpuTexture
 {
     public RTexture Texture;
     public int Version = -1;
-    public FilterMode Filter;
+    public TextureFilter? Filter;
+    public bool MipmapsMade;
 }
 
 internal sealed class GpuMaterial
@@ -67,9 +68,53 @@ internal sealed unsafe class GpuResources : IDisposable
             mesh.RendererData = gpu;
             _meshes.Add((new WeakReference<EMesh>(mesh), gpu));
         }
-        if (gpu.Geometry != mesh.GeometryVersion) Build(mesh, gpu);
-        else if (gpu.Uv != mesh.UvVersion) UpdateUv(mesh, gpu);
+        if (gpu.Geometry != mesh.GeometryVersion)
+        {
+            if (SameLayout(mesh, gpu)) UpdateVertices(mesh, gpu);
+            else Build(mesh, gpu);
+        }
+        if (gpu.Uv != mesh.UvVersion) UpdateUv(mesh, gpu);
         return gpu;
+    }
+
+    // The same indices, vertex count and kinds of data: the buffers keep their sizes and are rewritten where they lie
+    // (a particle mesh moves every vertex every frame).
+    static bool SameLayout(EMesh mesh, GpuMesh gpu) =>
+        gpu.Mesh.VaoId != 0 && gpu.Indexed && gpu.Triangles == mesh.TriangleVersion && gpu.VertexCount == mesh.vertexCount
+        && (gpu.Mesh.Colors != null) == HasColors(mesh);
+
+    static bool HasColors(EMesh mesh) => mesh.colors.Length == mesh.vertexCount && mesh.vertexCount > 0;
+
+    void UpdateVertices(EMesh mesh, GpuMesh gpu)
+    {
+        var m = gpu.Mesh;
+        WriteVertices(mesh, gpu, m);
+        R.UpdateMeshBuffer(m, 0, m.Vertices, gpu.VertexCount * 12, 0);
+        R.UpdateMeshBuffer(m, 2, m.Normals, gpu.VertexCount * 12, 0);
+        if (m.Colors != null) R.UpdateMeshBuffer(m, 3, m.Colors, gpu.VertexCount * 4, 0);
+        gpu.Geometry = mesh.GeometryVersion;
+    }
+
+    // Positions, normals and colours into the mesh's CPU-side arrays: as they are when indexed, else one per corner.
+    static void WriteVertices(EMesh mesh, GpuMesh gpu, in RMesh m)
+    {
+        var v = mesh.vertices;
+        var t = mesh.triangles;
+        var n = mesh.normals;
+        var c = mesh.colors;
+        for (var i = 0; i < gpu.VertexCount; i++)
+        {
+            var s = gpu.Indexed ? i : t[i - i % 3 + (2 - i % 3)];
+            var p = v[s];
+            m.Vertices[3 * i] = p.X; m.Vertices[3 * i + 1] = p.Y; m.Vertices[3 * i + 2] = p.Z;
+            var nn = s < n.Length ? n[s] : Vector3.UnitY;
+            m.Normals[3 * i] = nn.X; m.Normals[3 * i + 1] = nn.Y; m.Normals[3 * i + 2] = nn.Z;
+            if (m.Colors != null)
+            {
+                var cc = c[s];
+                m.Colors[4 * i] = cc.R; m.Colors[4 * i + 1] = cc.G; m.Colors[4 * i + 2] = cc.B; m.Colors[4 * i + 3] = cc.A;
+            }
+        }
     }
 
     void Build(EMesh mesh, GpuMesh gpu)
@@ -89,24 +134,10 @@ internal sealed unsafe class GpuResources : IDisposable
             Normals = (float*)R.MemAlloc((uint)(count * 12)),
             TexCoords = (float*)R.MemAlloc((uint)(count * 8)),
         };
-        var n = mesh.normals;
-        var c = mesh.colors;
-        if (c.Length == v.Length && c.Length > 0) m.Colors = (byte*)R.MemAlloc((uint)(count * 4));
-        for (var i = 0; i < count; i++)
-        {
-            var s = indexed ? i : t[i - i % 3 + (2 - i % 3)];
-            var p = v[s];
-            m.Vertices[3 * i] = p.X; m.Vertices[3 * i + 1] = p.Y; m.Vertices[3 * i + 2] = p.Z;
-            var nn = s < n.Length ? n[s] : Vector3.UnitY;
-            m.Normals[3 * i] = nn.X; m.Normals[3 * i + 1] = nn.Y; m.Normals[3 * i + 2] = nn.Z;
-            if (m.Colors != null)
-            {
-                var cc = c[s];
-                m.Colors[4 * i] = cc.R; m.Colors[4 * i + 1] = cc.G; m.Colors[4 * i + 2] = cc.B; m.Colors[4 * i + 3] = cc.A;
-            }
-        }
+        if (HasColors(mesh)) m.Colors = (byte*)R.MemAlloc((uint)(count * 4));
         gpu.Indexed = indexed;
         gpu.VertexCount = count;
+        WriteVertices(mesh, gpu, m);
         WriteUv(mesh, gpu, m.TexCoords);
         if (indexed)
         {
@@ -121,6 +152,7 @@ internal sealed unsafe class GpuResources : IDisposable
         R.UploadMesh(ref m, false);
         gpu.Mesh = m;
         gpu.Geometry = mesh.GeometryVersion;
+        gpu.Triangles = mesh.TriangleVersion;
         gpu.Uv = mesh.UvVersion;
     }
 
@@ -144,7 +176,9 @@ internal sealed unsafe class GpuResources : IDisposable
         }
     }
 
-    public RTexture Texture(ETexture texture)
+    /// <summary>The texture on the GPU, its filter set for this use: a texture only ever magnified (the sky) is not
+    /// sampled through its mipmaps, which would cost fill for nothing.</summary>
+    public RTexture Texture(ETexture texture, bool magnifiedOnly = false)
     {
         if (texture.RendererData is not GpuTexture gpu)
         {
@@ -164,17 +198,32 @@ internal sealed unsafe class GpuResources : IDisposable
             {
                 if (gpu.Texture.Id != 0) R.UnloadTexture(gpu.Texture);
                 gpu.Texture = Upload(texture);
-                gpu.Filter = (FilterMode)(-1);
+                gpu.Filter = null;
+                gpu.MipmapsMade = false;
             }
             gpu.Version = texture.Version;
         }
-        if (gpu.Filter != texture.filterMode && gpu.Texture.Id != 0)
+        // Mipmaps are made the first time a smooth texture is drawn where it can shrink: the sky never is, and
+        // llvmpipe fills a mipmapped texture several times slower even where it reads only the base level.
+        if (!magnifiedOnly && !gpu.MipmapsMade && texture.filterMode == FilterMode.Bilinear && gpu.Texture.Id != 0)
         {
-            gpu.Filter = texture.filterMode;
-            R.SetTextureFilter(gpu.Texture, gpu.Filter == FilterMode.Point ? TextureFilter.Point : gpu.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            R.GenTextureMipmaps(ref gpu.Texture);
+            gpu.MipmapsMade = true;
+            gpu.Filter = null;
+        }
+        var filter = texture.filterMode == FilterMode.Point ? TextureFilter.Point
+            : gpu.Texture.Mipmaps > 1 && !magnifiedOnly ? TextureFilter.Trilinear : TextureFilter.Bilinear;
+        if (gpu.Filter != filter && gpu.Texture.Id != 0)
+        {
+            gpu.Filter = filter;
+            R.SetTextureFilter(gpu.Texture, filter);
+            // Raylib's bilinear still reads the nearest mipmap when there are some; plain linear reads the base only.
+            if (filter == TextureFilter.Bilinear && gpu.Texture.Mipmaps > 1) Rlgl.TextureParameters(gpu.Texture.Id, GlMinFilter, GlLinear);
         }
         return gpu.Texture;
     }
+
+    const int GlMinFilter = 0x2801, GlLinear = 0x2601;
 
     static RTexture Upload(ETexture texture)
     {
@@ -201,12 +250,10 @@ internal sealed unsafe class GpuResources : IDisposable
                 result = R.LoadTextureFromImage(image);
             }
         }
-        // Textures drawn smoothly get mipmaps: a minified ground fills far faster and shimmers less.
-        if (texture.filterMode == FilterMode.Bilinear && result.Id != 0) R.GenTextureMipmaps(ref result);
         return result;
     }
 
-    public GpuMaterial Material(EMaterial material)
+    public GpuMaterial Material(EMaterial material, bool magnifiedOnly = false)
     {
         if (material.RendererData is not GpuMaterial gpu)
         {
@@ -219,7 +266,7 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         var c = material.color;
         gpu.Lit.Maps[0].Color = new Raylib_cs.Color(c.R, c.G, c.B, c.A);
-        var texture = material.mainTexture is { } t ? Texture(t) : default;
+        var texture = material.mainTexture is { } t ? Texture(t, magnifiedOnly) : default;
         gpu.Lit.Maps[0].Texture = texture.Id != 0 ? texture : new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         return gpu;
     }
@@ -277,7 +324,7 @@ internal sealed unsafe class GpuResources : IDisposable
 }
 
 /// <summary>The two GL calls Raylib does not bind: a flush (so the drawing threads start early) and a depth-only clear.</summary>
-internal static unsafe class GlExtras
+public static unsafe class GlExtras
 {
     const uint DepthBufferBit = 0x100;
     static readonly delegate* unmanaged<void> s_flush;

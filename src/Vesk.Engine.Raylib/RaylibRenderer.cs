@@ -49,8 +49,29 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>True once a capture was written; false if the image could not be saved.</summary>
     public bool CaptureWritten { get; private set; }
 
+    /// <summary>Batches of new glyphs baked over every font set and size, and the glyph pages they fill (a diagnostic).</summary>
+    public (int Bakes, int Pages) GlyphStats
+    {
+        get
+        {
+            int bakes = 0, pages = 0;
+            foreach (var atlas in _atlases.Values)
+            {
+                bakes += atlas.Bakes;
+                pages += atlas.PageCount;
+            }
+            return (bakes, pages);
+        }
+    }
+
     /// <summary>Meshes, textures and materials this renderer holds on the GPU (a diagnostic).</summary>
     public int GpuObjectCount => _gpu?.Count ?? 0;
+
+    /// <summary>Mesh draw calls (one per instanced group) since the frame began, the sky's included (a diagnostic).</summary>
+    public int MeshDrawCalls { get; private set; }
+
+    /// <summary>Triangles those calls sent, every instance counted (a diagnostic).</summary>
+    public int TrianglesDrawn { get; private set; }
 
     public void BeginFrame(Color clear)
     {
@@ -59,6 +80,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         R.BeginDrawing();
         R.ClearBackground(ToRaylib(clear));
         _flushedThisFrame = false;
+        MeshDrawCalls = TrianglesDrawn = 0;
     }
 
     public void FillRect(float x, float y, float width, float height, Color color) =>
@@ -148,6 +170,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawMesh(EMesh mesh, EMaterial material, in Matrix4x4 localToWorld) => _pending.Add((mesh, material, localToWorld));
 
+    public void Prepare(EMesh mesh, EMaterial material)
+    {
+        // Only what was never set up: a mesh out of view keeps its old upload until it is drawn again.
+        if (mesh.RendererData is not GpuMesh) Gpu().Mesh(mesh);
+        if (material.RendererData is not GpuMaterial) Gpu().Material(material);
+    }
+
     public void EndCamera()
     {
         FlushMeshes();
@@ -195,6 +224,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 // Back to front as given: drawn one at a time.
                 _done[i] = true;
                 R.DrawMesh(m.Mesh, mat.Lit, Matrix4x4.Transpose(world));
+                Count(mesh, 1);
                 continue;
             }
             // Every later opaque item with the same mesh and material joins this one's instanced draw.
@@ -210,6 +240,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             else
                 fixed (Matrix4x4* p = _instances)
                     R.DrawMeshInstanced(m.Mesh, mat.Instanced, p, n);
+            Count(mesh, n);
             if (!_flushedThisFrame)
             {
                 _flushedThisFrame = true;
@@ -224,7 +255,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var gpu = Gpu();
         _skySphere ??= ProceduralMesh.Sphere(1f, 24, 12);
         var m = gpu.Mesh(_skySphere);
-        var mat = gpu.Material(sky);
+        // Seen from inside a sphere this large the sky's texture is magnified everywhere: sampled through its mipmaps
+        // it filled several times slower (0.7 ms of a 4 ms frame here) for the same picture.
+        var mat = gpu.Material(sky, magnifiedOnly: true);
         // Unlit: raylib's default shader multiplies texture, colour and vertex colour only.
         var unlit = mat.Lit;
         unlit.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
@@ -233,9 +266,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         R.DrawMesh(m.Mesh, unlit, Matrix4x4.Transpose(Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(view.Position)));
+        Count(_skySphere, 1);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
+    }
+
+    private void Count(EMesh mesh, int instances)
+    {
+        MeshDrawCalls++;
+        TrianglesDrawn += mesh.triangles.Length / 3 * instances;
     }
 
     private static Matrix4x4 GlProjection(in CameraView v)

@@ -5,7 +5,7 @@ namespace Vesk.Engine.Raylib;
 /// material colour and the vertex colour. Raylib binds its default attribute and uniform names; the instanced
 /// variant takes the model matrix from a per-instance attribute.
 /// </summary>
-internal static class RaylibShaders
+public static class RaylibShaders
 {
     const string Light = """
         uniform vec3 lightDir;

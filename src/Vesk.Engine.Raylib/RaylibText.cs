@@ -8,9 +8,11 @@ using Texture2D = Raylib_cs.Texture2D;
 namespace Vesk.Engine.Raylib;
 
 /// <summary>
-/// Glyphs of one font set at one pixel size, baked on demand into one texture that holds every font's glyphs,
-/// so a line mixing scripts draws from a single texture. Each font is baked at the size that gives it the same em
-/// as the others, and placed on a common baseline.
+/// Glyphs of one font set at one pixel size, baked on demand onto texture pages that hold every font's glyphs, so
+/// a line mixing scripts draws from few textures. Each font is baked at the size that gives it the same em as the
+/// others, and placed on a common baseline. New glyphs are rasterised in one batch per call and packed into the
+/// free room of the last page (a new page when it is full); only the rows they touched are uploaded, and glyphs
+/// already placed never move.
 /// </summary>
 internal sealed unsafe class GlyphAtlas : IDisposable
 {
@@ -19,51 +21,58 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         public Rectangle Source;
         public float OffsetX, OffsetY, Advance;
         public bool Missing;
+        public int Page;
     }
 
     const int Padding = 2;
+    const int MaxPageSide = 4096;
 
     readonly FontSet _fonts;
     readonly int _size;
-    readonly List<int>[] _codepoints;
+    readonly List<int>[] _pending;
     readonly Dictionary<int, Glyph> _glyphs = new();
     readonly float[] _top;
-    bool _dirty;
+    readonly List<Page> _pages = new();
 
     public GlyphAtlas(FontSet fonts, int size)
     {
         _fonts = fonts;
         _size = size;
-        _codepoints = new List<int>[fonts.Count];
+        _pending = new List<int>[fonts.Count];
         _top = new float[fonts.Count];
         var baseline = Ascent(fonts[0]);
         for (var i = 0; i < fonts.Count; i++)
         {
-            _codepoints[i] = new List<int>();
+            _pending[i] = new List<int>();
             // Raylib places glyphs from the top of the font's own line box; shift each font onto the first one's baseline.
             _top[i] = baseline - Ascent(fonts[i]);
         }
     }
 
-    public Texture2D Texture { get; private set; }
+    /// <summary>How many batches of new glyphs were baked (a diagnostic).</summary>
+    public int Bakes { get; private set; }
 
-    /// <summary>Bakes whatever codepoints of the text are new; one rebuild covers them all.</summary>
+    public int PageCount => _pages.Count;
+
+    /// <summary>Bakes whatever codepoints of the text are new, all in one batch.</summary>
     public void Prepare(ReadOnlySpan<int> codepoints)
     {
+        var any = false;
         foreach (var cp in codepoints)
         {
             if (cp == '\n' || _glyphs.ContainsKey(cp)) continue;
             var font = _fonts.FontFor(cp);
             if (font < 0)
             {
+                // A codepoint no font has is drawn as a box; it is settled once.
                 _glyphs[cp] = new Glyph { Missing = true, Advance = _size * 0.6f };
                 continue;
             }
-            _codepoints[font].Add(cp);
+            _pending[font].Add(cp);
             _glyphs[cp] = default;
-            _dirty = true;
+            any = true;
         }
-        if (_dirty) Rebuild();
+        if (any) Bake();
     }
 
     public bool TryGet(int codepoint, out Glyph glyph) => _glyphs.TryGetValue(codepoint, out glyph);
@@ -107,7 +116,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             }
             else if (g.Source.Width > 0)
             {
-                R.DrawTexturePro(Texture, g.Source, new Rectangle(pen + g.OffsetX, lineTop + g.OffsetY, g.Source.Width, g.Source.Height), Vector2.Zero, 0, color);
+                R.DrawTexturePro(_pages[g.Page].Texture, g.Source, new Rectangle(pen + g.OffsetX, lineTop + g.OffsetY, g.Source.Width, g.Source.Height), Vector2.Zero, 0, color);
             }
             pen += g.Advance;
         }
@@ -115,82 +124,37 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     float Ascent(FontFile f) => (float)f.Ascender * _size / f.UnitsPerEm;
 
-    void Rebuild()
+    void Bake()
     {
-        _dirty = false;
-        var total = 0;
-        foreach (var list in _codepoints) total += list.Count;
-        if (total == 0) return;
-        var merged = (GlyphInfo*)R.MemAlloc((uint)(sizeof(GlyphInfo) * total));
-        var owners = new int[total];
-        var parts = new (nint Glyphs, int Count)[_fonts.Count];
-        var at = 0;
-        try
+        Bakes++;
+        for (var f = 0; f < _fonts.Count; f++)
         {
-            for (var f = 0; f < _fonts.Count; f++)
+            var list = _pending[f];
+            if (list.Count == 0) continue;
+            var font = _fonts[f];
+            // Raylib sizes a font by its line box (ascent - descent); ask for the box that makes the em _size.
+            var bakeSize = Math.Max(1, (int)MathF.Round(_size * (font.Ascender - font.Descender) / (float)font.UnitsPerEm));
+            var cps = list.ToArray();
+            list.Clear();
+            GlyphInfo* glyphs;
+            fixed (byte* data = font.Bytes)
+            fixed (int* cp = cps)
+                glyphs = R.LoadFontData(data, font.Bytes.Length, bakeSize, cp, cps.Length, FontType.Default);
+            if (glyphs == null) continue;
+            try
             {
-                var list = _codepoints[f];
-                if (list.Count == 0) continue;
-                var font = _fonts[f];
-                // Raylib sizes a font by its line box (ascent - descent); ask for the box that makes the em _size.
-                var bakeSize = Math.Max(1, (int)MathF.Round(_size * (font.Ascender - font.Descender) / (float)font.UnitsPerEm));
-                var cps = list.ToArray();
-                GlyphInfo* glyphs;
-                fixed (byte* data = font.Bytes)
-                fixed (int* cp = cps)
-                    glyphs = R.LoadFontData(data, font.Bytes.Length, bakeSize, cp, cps.Length, FontType.Default);
-                if (glyphs == null) continue;
-                parts[f] = ((nint)glyphs, cps.Length);
-                for (var i = 0; i < cps.Length; i++)
-                {
-                    merged[at] = glyphs[i];
-                    owners[at] = f;
-                    at++;
-                }
+                Place(glyphs, cps.Length, f);
             }
-            var recs = Pack(merged, at, out var width, out var height);
-            // White glyphs whose alpha is the coverage, so the tint colours them.
-            var pixels = new uint[width * height];
-            for (var i = 0; i < at; i++)
+            finally
             {
-                var img = merged[i].Image;
-                var src = (byte*)img.Data;
-                var r = recs[i];
-                for (var y = 0; y < img.Height; y++)
-                    for (var x = 0; x < img.Width; x++)
-                        pixels[((int)r.Y + y) * width + (int)r.X + x] = 0x00FFFFFFu | ((uint)src[y * img.Width + x] << 24);
-            }
-            if (Texture.Id != 0)
-            {
-                // Quads of this frame still waiting in the batch refer to the old page: draw them before it goes.
-                Rlgl.DrawRenderBatchActive();
-                R.UnloadTexture(Texture);
-            }
-            fixed (uint* p = pixels)
-                Texture = R.LoadTextureFromImage(new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-            R.SetTextureFilter(Texture, TextureFilter.Bilinear);
-            for (var i = 0; i < at; i++)
-            {
-                var info = merged[i];
-                _glyphs[info.Value] = new Glyph
-                {
-                    Source = recs[i],
-                    OffsetX = info.OffsetX,
-                    OffsetY = info.OffsetY + _top[owners[i]],
-                    Advance = info.AdvanceX > 0 ? info.AdvanceX : recs[i].Width,
-                };
+                R.UnloadFontData(glyphs, cps.Length);
             }
         }
-        finally
-        {
-            foreach (var (glyphs, count) in parts)
-                if (glyphs != 0) R.UnloadFontData((GlyphInfo*)glyphs, count);
-            R.MemFree(merged);
-        }
+        foreach (var page in _pages) page.Upload();
     }
 
-    // Shelf packing, tallest first, into a power-of-two width that keeps the page about square.
-    static Rectangle[] Pack(GlyphInfo* glyphs, int count, out int width, out int height)
+    // Packs a batch tallest first onto the pages and copies its pixels there.
+    void Place(GlyphInfo* glyphs, int count, int font)
     {
         var order = new int[count];
         var tallest = new int[count];
@@ -202,30 +166,108 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             area += (long)(glyphs[i].Image.Width + Padding) * (glyphs[i].Image.Height + Padding);
         }
         Array.Sort(tallest, order);
-        width = 64;
-        while ((long)width * width < area * 2 && width < 8192) width *= 2;
-        var recs = new Rectangle[count];
-        int x = Padding, y = Padding, shelf = 0;
         foreach (var i in order)
         {
-            var img = glyphs[i].Image;
-            if (x + img.Width + Padding > width)
+            var info = glyphs[i];
+            var img = info.Image;
+            var rect = default(Rectangle);
+            var page = _pages.Count - 1;
+            if (img.Width > 0 && img.Height > 0)
             {
-                x = Padding;
-                y += shelf + Padding;
-                shelf = 0;
+                if (page < 0 || !_pages[page].TryPlace(img.Width, img.Height, out rect))
+                {
+                    _pages.Add(new Page(PageSide(area, img.Width, img.Height)));
+                    page = _pages.Count - 1;
+                    _pages[page].TryPlace(img.Width, img.Height, out rect);
+                }
+                _pages[page].Copy(rect, (byte*)img.Data, img.Width, img.Height);
             }
-            recs[i] = new Rectangle(x, y, img.Width, img.Height);
-            x += img.Width + Padding;
-            shelf = Math.Max(shelf, img.Height);
+            area -= (long)(img.Width + Padding) * (img.Height + Padding);
+            _glyphs[info.Value] = new Glyph
+            {
+                Source = rect,
+                Page = Math.Max(0, page),
+                OffsetX = info.OffsetX,
+                OffsetY = info.OffsetY + _top[font],
+                Advance = info.AdvanceX > 0 ? info.AdvanceX : rect.Width,
+            };
         }
-        height = Math.Max(1, y + shelf + Padding);
-        return recs;
+    }
+
+    // A page room for what is left of the batch (about square), at least 64 glyphs of this size.
+    int PageSide(long area, int width, int height)
+    {
+        var side = 256;
+        var least = Math.Max(area * 5 / 4, (long)(_size + Padding) * (_size + Padding) * 64);
+        while (side < MaxPageSide && ((long)side * side < least || side < width + 2 * Padding || side < height + 2 * Padding)) side *= 2;
+        return side;
     }
 
     public void Dispose()
     {
-        if (Texture.Id != 0) R.UnloadTexture(Texture);
-        Texture = default;
+        foreach (var page in _pages) page.Dispose();
+        _pages.Clear();
+    }
+
+    /// <summary>One texture of glyphs, white with the coverage as alpha, filled shelf by shelf.</summary>
+    sealed class Page(int side) : IDisposable
+    {
+        readonly ushort[] _pixels = new ushort[side * side];
+        int _x = Padding, _y = Padding, _shelf;
+        int _dirtyTop = int.MaxValue, _dirtyBottom = -1;
+
+        public Texture2D Texture { get; private set; }
+
+        public bool TryPlace(int width, int height, out Rectangle rect)
+        {
+            rect = default;
+            if (_x + width + Padding > side)
+            {
+                _x = Padding;
+                _y += _shelf + Padding;
+                _shelf = 0;
+            }
+            if (_x + width + Padding > side || _y + height + Padding > side) return false;
+            rect = new Rectangle(_x, _y, width, height);
+            _x += width + Padding;
+            _shelf = Math.Max(_shelf, height);
+            return true;
+        }
+
+        public void Copy(Rectangle rect, byte* coverage, int width, int height)
+        {
+            int x0 = (int)rect.X, y0 = (int)rect.Y;
+            for (var y = 0; y < height; y++)
+                for (var x = 0; x < width; x++)
+                    _pixels[(y0 + y) * side + x0 + x] = (ushort)(0x00FF | (coverage[y * width + x] << 8));
+            _dirtyTop = Math.Min(_dirtyTop, y0);
+            _dirtyBottom = Math.Max(_dirtyBottom, y0 + height);
+        }
+
+        /// <summary>Sends the rows changed since the last upload (the whole page the first time).</summary>
+        public void Upload()
+        {
+            if (_dirtyBottom < 0) return;
+            fixed (ushort* p = _pixels)
+            {
+                if (Texture.Id == 0)
+                {
+                    Texture = R.LoadTextureFromImage(new Image { Data = p, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+                    R.SetTextureFilter(Texture, TextureFilter.Bilinear);
+                }
+                else
+                {
+                    R.UpdateTextureRec(Texture, new Rectangle(0, _dirtyTop, side, _dirtyBottom - _dirtyTop), p + _dirtyTop * side);
+                }
+            }
+            _dirtyTop = int.MaxValue;
+            _dirtyBottom = -1;
+        }
+
+        public void Dispose()
+        {
+            if (Texture.Id != 0) R.UnloadTexture(Texture);
+            Texture = default;
+        }
     }
 }

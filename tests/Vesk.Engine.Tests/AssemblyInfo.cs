@@ -1,2 +1,2 @@
-// The static entry points (Time, Input, SceneManager, Object, Prefs) follow the one current runtime.
+// The probes write to one static journal (Support.cs), so the tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

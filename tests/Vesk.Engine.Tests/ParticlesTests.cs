@@ -241,4 +241,25 @@ public class ParticlesTests : EngineTest
         Host.Step(80);
         Assert.Null(renderer.DrawnMesh);
     }
+
+    [Fact]
+    public void Unseeded_systems_draw_as_in_a_world_of_their_own_whatever_another_world_plays()
+    {
+        static Vector3[] Burst(HeadlessHost host)
+        {
+            var p = Effect(p =>
+            {
+                p.randomSeed = 0;
+                p.bursts.Add(new ParticleBurst(0f, 4));
+                p.shape = ParticleShape.Sphere;
+            });
+            host.Step();
+            return p.LiveParticles.ToArray().Select(q => q.position).ToArray();
+        }
+
+        var first = Burst(Host);
+        Burst(Host);
+        using var other = new HeadlessHost(0.1);
+        Assert.Equal(first, Burst(other));
+    }
 }

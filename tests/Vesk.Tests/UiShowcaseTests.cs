@@ -24,4 +24,22 @@ public class UiShowcaseTests
         var texts = UiSystem.Of(host.Runtime).DrawOrder.OfType<UiLabel>().Select(l => l.text).ToHashSet();
         Assert.Superset(new HashSet<string?>(_JX_.GameTexts.LanguageNames), texts);
     }
+
+    [Fact]
+    public void The_roster_makes_only_the_cards_in_view_and_the_popup_comes_to_rest_at_full_size()
+    {
+        using var host = new HeadlessHost();
+        GameTemplates.Register();
+        UiShowcase.Build(loopToasts: false);
+        host.Step(60);
+        var roster = Engine.Object.FindObjectsOfType<UiRecycleList>().Single();
+        Assert.Equal(UiShowcase.RosterSize, roster.count);
+        Assert.InRange(roster.rowObjects, 16, 24);
+        roster.GetComponent<UiScrollView>()!.SetDragAmount(0, 1, true);
+        host.Step();
+        var numbers = UiSystem.Of(host.Runtime).DrawOrder.OfType<UiLabel>().Where(l => l.Name == "Number" && l.gameObject.activeInHierarchy).Select(l => l.text);
+        Assert.Contains("#300", numbers);
+        var popup = Engine.GameObject.Find("Popup")!;
+        Assert.Equal(System.Numerics.Vector3.One, popup.transform.localScale);
+    }
 }

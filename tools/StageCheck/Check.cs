@@ -28,13 +28,20 @@ public sealed record StageOutcome(int Stage, bool Won, int Tries, float GameSeco
 /// a time (several jobs: the level controller's slot is one per process).</summary>
 public static class Check
 {
+    /// <summary>The language table, kept beside the tool's resources (see its project).</summary>
+    static void Texts(HeadlessHost host)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "content", "Language.txt");
+        if (File.Exists(path)) host.Resources.RegisterText(_JX_._LM_.ResourcePath, File.ReadAllText(path));
+    }
+
     /// <summary>Plays one stage in a runtime of its own.</summary>
     public static StageOutcome Play(int stage, Action<HeadlessHost>? prepare = null)
     {
         StageTrial.Result r;
         try
         {
-            r = StageTrial.Play(stage, prepare);
+            r = StageTrial.Play(stage, prepare ?? Texts);
         }
         catch (Exception e)
         {

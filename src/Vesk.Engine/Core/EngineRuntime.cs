@@ -53,7 +53,8 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>The runtime the static entry points use.</summary>
     public static EngineRuntime? Current => s_flowCurrent.Value ?? s_lastCurrent;
 
-    internal static EngineRuntime Require() =>
+    /// <summary>The current runtime; throws when none is running.</summary>
+    public static EngineRuntime Require() =>
         Current ?? throw new InvalidOperationException("No engine runtime is running; create an EngineRuntime (or a host) first.");
 
     static EngineRuntime? Running(WeakReference<EngineRuntime?> runtime) =>
@@ -80,6 +81,15 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>The service of type T that layers above the engine keep with this world (a web fetch, say), or null.</summary>
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>This world's T, made on first use: the per-world state behind a static entry point of a layer above.</summary>
+    public T GetOrAddService<T>() where T : class, new()
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = new T();
+        _services[typeof(T)] = made;
+        return made;
+    }
 
     /// <summary>Keeps <paramref name="service"/> as this world's T; null removes it.</summary>
     public void SetService<T>(T? service) where T : class
@@ -119,7 +129,7 @@ public sealed class EngineRuntime : IDisposable
 
     // ---- the frame ----
 
-    /// <summary>One frame: input, fixed steps, starts and updates, routines and delayed calls, late updates, drawing, end of frame.</summary>
+    /// <summary>One frame: input, the systems before updates, fixed steps, starts and updates, routines and delayed calls, late updates, drawing, end of frame.</summary>
     public void RunFrame()
     {
         if (HasQuit || _disposed) return;
@@ -144,6 +154,7 @@ public sealed class EngineRuntime : IDisposable
     {
         FrameClock.BeginFrame();
         SampleInput();
+        Systems.Run(FramePhase.BeforeUpdate);
 
         Scripts.RunPendingStarts();
         while (FrameClock.BeginFixedStep())

@@ -13,6 +13,8 @@ public enum FramePhase
     AfterLateUpdate,
     /// <summary>Drawing, between the renderer's begin and end of frame.</summary>
     Draw,
+    /// <summary>After input is sampled, before the fixed steps and the scripts' updates: the interface takes its touches.</summary>
+    BeforeUpdate,
 }
 
 /// <summary>The phases a system runs in, as a set.</summary>
@@ -25,6 +27,7 @@ public enum FramePhases
     AfterUpdate = 1 << FramePhase.AfterUpdate,
     AfterLateUpdate = 1 << FramePhase.AfterLateUpdate,
     Draw = 1 << FramePhase.Draw,
+    BeforeUpdate = 1 << FramePhase.BeforeUpdate,
 }
 
 /// <summary>

@@ -219,6 +219,12 @@ public static class Input
         return f._touches[index];
     }
 
+    /// <summary>
+    /// Whether the interface took this finger: its touch began over a control or a blocker of the interface, which
+    /// then has it until it lifts. Scripts that read raw touches skip such fingers.
+    /// </summary>
+    public static bool IsFingerTaken(int fingerId) => UI.UiSystem.IsOverUi(fingerId);
+
     public static bool GetKey(KeyCode key) => InputFrame.Valid(key) && F._held[(int)key];
 
     public static bool GetKeyDown(KeyCode key) => InputFrame.Valid(key) && F._down[(int)key];

@@ -26,7 +26,11 @@ public readonly record struct ParticleBurst(float time, int count);
 public sealed class ParticleSystem : Behaviour, ISystemMember
 {
     static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
-    static int s_seeds;
+    // Fresh seeds are counted per world, so a world's particles repeat whatever other worlds play.
+    sealed class Seeds
+    {
+        public uint Last;
+    }
 
     public float duration = 5f;
     public bool loop = true;
@@ -85,7 +89,7 @@ public sealed class ParticleSystem : Behaviour, ISystemMember
         _playing = _emitting = true;
         _time = 0f;
         _rateCarry = 0f;
-        var seed = randomSeed != 0 ? randomSeed : (uint)Interlocked.Increment(ref s_seeds) * 2654435761u;
+        var seed = randomSeed != 0 ? randomSeed : ++gameObject._runtime.GetOrAddService<Seeds>().Last * 2654435761u;
         _random = seed == 0 ? 1u : seed;
     }
 

@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Vesk.Engine.Rendering;
 
 /// <summary>
-/// A part of the 2D layer. It joins the render system while active and enabled; the layer draws by ascending
-/// <see cref="depth"/>, ties in the order the parts joined.
+/// A part of the render system's 2D layer, in surface pixels, drawn under the interface. It joins the render system
+/// while active and enabled; the layer draws by ascending <see cref="depth"/>, ties in the order the parts joined.
+/// It serves drawing without an interface root; screens are built with the interface kit (Vesk.Engine.UI).
 /// </summary>
 public abstract class DrawComponent : Behaviour
 {

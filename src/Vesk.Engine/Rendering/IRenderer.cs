@@ -67,6 +67,12 @@ public interface IRenderer
 
     void EndCamera() { }
 
+    /// <summary>
+    /// A mesh and material the camera being drawn culled: a renderer sets up its own data for them here, so the frame
+    /// they come into view uploads and allocates nothing. Called every frame they stay out of view; cheap once done.
+    /// </summary>
+    void Prepare(Mesh mesh, Material material) { }
+
     /// <summary>A part of a texture (<paramref name="source"/> in its pixels) stretched over a surface rectangle.</summary>
     void DrawTexture(Texture2D texture, Rect source, Rect destination, Color tint) { }
 

@@ -25,6 +25,10 @@ public sealed class Mesh
     /// <summary>Changes whenever positions, normals, colours or indices change.</summary>
     public int GeometryVersion { get; private set; }
 
+    /// <summary>Changes whenever the indices are set: while it stays, a geometry change with the same vertex count
+    /// and the same kinds of data (colours or none) rewrites the vertex buffers in place.</summary>
+    public int TriangleVersion { get; private set; }
+
     /// <summary>Changes whenever the texture coordinates change.</summary>
     public int UvVersion { get; private set; }
 
@@ -75,6 +79,7 @@ public sealed class Mesh
                 if ((uint)next[i] >= (uint)_vertices.Length) throw new ArgumentOutOfRangeException(nameof(value), next[i], "An index points past the vertices.");
             _triangles = next;
             GeometryVersion++;
+            TriangleVersion++;
             RecalculateBounds();
         }
     }
@@ -113,6 +118,7 @@ public sealed class Mesh
         _triangles = Array.Empty<int>();
         bounds = default;
         GeometryVersion++;
+        TriangleVersion++;
         UvVersion++;
     }
 
@@ -152,6 +158,27 @@ public enum MeshTopology { Triangles, Quads }
 /// <summary>Placeholder shapes, centred on the origin, with normals and texture coordinates.</summary>
 public static class ProceduralMesh
 {
+    /// <summary>
+    /// The fewest slices (even, at least 6) for which a round outline of <paramref name="radius"/>, seen from
+    /// <paramref name="distance"/> through a vertical field of view of <paramref name="fieldOfView"/> degrees on a
+    /// screen <paramref name="screenHeight"/> pixels high, strays at most half a pixel from the true circle. A mesh
+    /// finer than its size on screen only adds vertex work.
+    /// </summary>
+    public static int SlicesFor(float radius, float distance, float fieldOfView, float screenHeight = 720)
+    {
+        if (!(radius > 0) || !(distance > 0) || !(fieldOfView is > 0 and < 180) || !(screenHeight > 0))
+            throw new ArgumentOutOfRangeException(nameof(radius), "Radius, distance, field of view and screen height must be positive (the view under 180 degrees).");
+        var pixels = radius / (distance * MathF.Tan(fieldOfView * MathF.PI / 360f)) * (screenHeight * 0.5f);
+        // A chord of angle a stands off its arc by r (1 - cos(a / 2)).
+        var slices = pixels <= 0.5f ? 6 : (int)MathF.Ceiling(MathF.PI / MathF.Acos(1f - 0.5f / pixels));
+        slices += slices & 1;
+        return Math.Clamp(slices, 6, 64);
+    }
+
+    /// <summary>The stacks that go with <paramref name="slices"/>: half as many rounded up to even (a capsule splits
+    /// them between its ends), at least 4, so an outline seen from the side is as fine as one seen from the end.</summary>
+    public static int StacksFor(int slices) => Math.Max(4, (slices / 2 + 1) & ~1);
+
     sealed class Builder
     {
         public readonly List<Vector3> V = new();
@@ -225,8 +252,10 @@ public static class ProceduralMesh
         var upperLast = b.V.Count - (slices + 1);
         var lowerFirst = b.V.Count;
         Ring(b, new Vector3(0, -half, 0), radius, slices, stacks, half2, stacks);
-        for (var j = 0; j < slices; j++)
-            b.Quad(upperLast + j, upperLast + j + 1, lowerFirst + j + 1, lowerFirst + j);
+        // As short as it is wide the two rows meet, and a band between them would only add faces with no area.
+        if (half > 0)
+            for (var j = 0; j < slices; j++)
+                b.Quad(upperLast + j, upperLast + j + 1, lowerFirst + j + 1, lowerFirst + j);
         return b.Build("Capsule");
     }
 

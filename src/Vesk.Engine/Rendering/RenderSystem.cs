@@ -156,10 +156,18 @@ public sealed class RenderSystem : EngineSystem
             var material = renderer.sharedMaterial;
             var mesh = renderer.DrawnMesh;
             if (material == null || mesh == null || mesh.triangles.Length == 0) continue;
-            if ((camera.cullingMask & (1 << renderer.gameObject.Layer)) == 0) continue;
+            if ((camera.cullingMask & (1 << renderer.gameObject.Layer)) == 0)
+            {
+                r.Prepare(mesh, material);
+                continue;
+            }
             var world = renderer.transform.localToWorldMatrix;
             var b = mesh.bounds.Transformed(world);
-            if (!GeometryUtility.TestPlanesAABB(_planes, b)) continue;
+            if (!GeometryUtility.TestPlanesAABB(_planes, b))
+            {
+                r.Prepare(mesh, material);
+                continue;
+            }
             // Distance along the view to the box's nearest point: a wide ground under the camera sorts first.
             var depth = Vector3.Dot(b.ClosestPoint(position) - position, forward);
             _items.Add(new DrawItem(mesh, material, world, material.renderQueue, material.IsTransparent ? -depth : depth));

@@ -280,112 +280,6 @@ public sealed class UiProgressBar : Behaviour
     }
 }
 
-public enum UiScrollMovement { Horizontal, Vertical }
-
-/// <summary>
-/// Content dragged along one axis inside the clip of the panel on the same object: the panel's object moves and
-/// its clip offset moves back, so the clip stays where it is on the surface. The content never leaves the clip
-/// further than its own bounds allow.
-/// </summary>
-public sealed class UiScrollView : Behaviour, IUiDragHandler
-{
-    public UiScrollMovement movement = UiScrollMovement.Vertical;
-
-    readonly List<UiWidget> _content = new();
-
-    UiPanel? Panel => GetComponent<UiPanel>();
-
-    public void OnUiDrag(Vector2 delta)
-    {
-        var d = movement == UiScrollMovement.Horizontal ? new Vector2(delta.X, 0) : new Vector2(0, delta.Y);
-        MoveRelative(d);
-    }
-
-    /// <summary>Moves the content by design pixels, kept within its bounds.</summary>
-    public void MoveRelative(Vector2 d)
-    {
-        var panel = Panel;
-        if (panel == null) return;
-        Shift(panel, -d);
-        Clamp(panel);
-    }
-
-    /// <summary>
-    /// Places the content: 0 shows its left or top edge at the clip's, 1 its right or bottom edge. Scroll bars are
-    /// not part of this kit, so <paramref name="updateScrollbars"/> changes nothing.
-    /// </summary>
-    public void SetDragAmount(float x, float y, bool updateScrollbars)
-    {
-        var panel = Panel;
-        if (panel == null) return;
-        var target = OffsetFor(panel, x, y, out _);
-        Shift(panel, target - panel.clipOffset);
-    }
-
-    public void ResetPosition() => SetDragAmount(0, 0, false);
-
-    /// <summary>The content's bounds in the panel's local design pixels (empty at the origin when there is none).</summary>
-    public Rect ContentBounds()
-    {
-        _content.Clear();
-        for (var i = 0; i < transform.childCount; i++) Collect(transform.GetChild(i));
-        var origin = transform.position;
-        var any = false;
-        float x0 = 0, y0 = 0, x1 = 0, y1 = 0;
-        foreach (var w in _content)
-        {
-            var r = w.worldRect;
-            if (!any) { x0 = r.x; y0 = r.y; x1 = r.xMax; y1 = r.yMax; any = true; }
-            else { x0 = MathF.Min(x0, r.x); y0 = MathF.Min(y0, r.y); x1 = MathF.Max(x1, r.xMax); y1 = MathF.Max(y1, r.yMax); }
-        }
-        _content.Clear();
-        return any ? new Rect(x0 - origin.X, y0 - origin.Y, x1 - x0, y1 - y0) : default;
-    }
-
-    void Collect(Transform t)
-    {
-        if (!t.gameObject.activeSelf) return;
-        var w = t.gameObject.GetComponent<UiWidget>();
-        if (w != null && w.enabled) _content.Add(w);
-        for (var i = 0; i < t.childCount; i++) Collect(t.GetChild(i));
-    }
-
-    // The clip offset that shows the content at the given amounts; the range of each axis comes out too.
-    Vector2 OffsetFor(UiPanel panel, float ax, float ay, out (Vector2 Min, Vector2 Max) range)
-    {
-        var b = ContentBounds();
-        var half = panel.clipSize / 2;
-        var c = panel.clipCenter;
-        // Offsets that put the clip's left on the content's left (x) and its top on the content's top (y).
-        var left = b.x + half.X - c.X;
-        var right = MathF.Max(left, b.xMax - half.X - c.X);
-        var top = b.yMax - half.Y - c.Y;
-        var bottom = MathF.Min(top, b.y + half.Y - c.Y);
-        range = (new Vector2(left, bottom), new Vector2(right, top));
-        var x = movement == UiScrollMovement.Horizontal ? left + (right - left) * Math.Clamp(ax, 0, 1) : panel.clipOffset.X;
-        var y = movement == UiScrollMovement.Vertical ? top + (bottom - top) * Math.Clamp(ay, 0, 1) : panel.clipOffset.Y;
-        return new Vector2(x, y);
-    }
-
-    void Clamp(UiPanel panel)
-    {
-        OffsetFor(panel, 0, 0, out var range);
-        var o = panel.clipOffset;
-        var clamped = movement == UiScrollMovement.Horizontal
-            ? new Vector2(Math.Clamp(o.X, range.Min.X, range.Max.X), o.Y)
-            : new Vector2(o.X, Math.Clamp(o.Y, range.Min.Y, range.Max.Y));
-        Shift(panel, clamped - o);
-    }
-
-    // Moving the clip by s within the content means moving the object by -s.
-    void Shift(UiPanel panel, Vector2 s)
-    {
-        if (s == Vector2.Zero) return;
-        panel.clipOffset += s;
-        transform.localPosition -= new Vector3(s, 0);
-    }
-}
-
 /// <summary>
 /// A one-line text entry: a tap selects it; while selected it takes the engine's text events (any Unicode
 /// character, backspace, enter), shows a caret, and keeps to <see cref="characterLimit"/> characters (0: none).
@@ -393,7 +287,17 @@ public sealed class UiScrollView : Behaviour, IUiDragHandler
 /// </summary>
 public sealed class UiTextInput : ScriptBehaviour, IUiTouchHandler
 {
-    static UiTextInput? s_selection;
+    // The selection is the current runtime's: each world has its own focus.
+    sealed class Selection
+    {
+        public UiTextInput? Input;
+    }
+
+    static UiTextInput? s_selection
+    {
+        get => EngineRuntime.Current?.GetService<Selection>()?.Input;
+        set => EngineRuntime.Require().GetOrAddService<Selection>().Input = value;
+    }
 
     public UiLabel? label;
     public int characterLimit;

@@ -19,8 +19,10 @@ public static class UiLayer
 /// aspect. Its children are laid out in design pixels around the root's origin, x right and y up. The root stays
 /// at the world origin with unit scale; the first enabled root decides how design pixels map to the surface.
 /// </summary>
-public sealed class UiRoot : Behaviour
+public sealed class UiRoot : Behaviour, IUiSlot
 {
+    int IUiSlot.UiSlot { get; set; } = -1;
+
     public const string DefaultName = "UI Root";
     public const int DefaultWidth = 1280, DefaultHeight = 720;
 
@@ -60,8 +62,10 @@ public sealed class UiRoot : Behaviour
 /// The interface's camera: converts between surface points (pixels, origin top left, y down), viewport points
 /// (0..1 from the top left) and UI points (design pixels around the root, y up), and casts touch rays.
 /// </summary>
-public sealed class UiCamera : Behaviour
+public sealed class UiCamera : Behaviour, IUiSlot
 {
+    int IUiSlot.UiSlot { get; set; } = -1;
+
     /// <summary>The layers the ray sees; the interface's own by default.</summary>
     public int eventReceiverMask = UiLayer.Mask;
 
@@ -106,6 +110,21 @@ public sealed class UiPanel : Behaviour
     public Vector2 clipSize;
     /// <summary>Moves the clip area; a scroll view moves the panel one way and this the other.</summary>
     public Vector2 clipOffset;
+
+    /// <summary>The panel's own clip area in world design pixels (ignoring the panels above it).</summary>
+    public Rect ClipRect()
+    {
+        var m = transform.localToWorldMatrix;
+        var sx = MathF.Abs(m.M11);
+        var sy = MathF.Abs(m.M22);
+        var c = new Vector2(m.M41 + (clipCenter.X + clipOffset.X) * sx, m.M42 + (clipCenter.Y + clipOffset.Y) * sy);
+        return new Rect(c.X - clipSize.X * sx / 2, c.Y - clipSize.Y * sy / 2, clipSize.X * sx, clipSize.Y * sy);
+    }
+
+    // A panel added, removed, switched on or off changes its tree's layout.
+    protected internal override void OnEngineEnable() => UiSystem.Of(gameObject._runtime).MarkChanged(transform);
+
+    protected internal override void OnEngineDisable() => UiSystem.Of(gameObject._runtime).MarkChanged(transform);
 }
 
 /// <summary>The kit's helpers.</summary>

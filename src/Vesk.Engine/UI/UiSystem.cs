@@ -18,44 +18,57 @@ public interface IUiDragHandler
 {
     /// <summary>The finger moved by <paramref name="delta"/> design pixels (y up).</summary>
     void OnUiDrag(Vector2 delta);
-}
 
-/// <summary>What the drawing and touch order reads: the panel, the depth within it, the place in the walk.</summary>
-internal interface IUiOrdered
-{
-    int Panel { get; }
-    int Depth { get; }
-    int Walk { get; }
+    /// <summary>The finger that dragged lifted.</summary>
+    void OnUiDragEnd() { }
 }
 
 /// <summary>
-/// The interface's frame work. After the scripts' updates it lays the widgets out (anchors, panels, depth order)
-/// and routes this frame's touches; in the draw phase, after the scene, it lays out again and draws the widgets.
-/// Order everywhere: panels by depth, then widgets by depth, then by their place in the hierarchy. Touches go to the
-/// topmost touch area under the finger as laid out before any handler ran, so a widget made by a handler does not
-/// take the touch that made it; a touch area with no handler simply stops the touch.
+/// The interface's frame work. Before the scripts' updates it lays out the trees that changed and routes this
+/// frame's touches, so scripts that read raw touches can ask whether the interface took a finger; in the draw
+/// phase, after the scene, it lays out whatever changed since and draws the widgets. Order everywhere: panels by
+/// depth, then widgets by depth, then by their place in the hierarchy. Touches go to the topmost touch area under
+/// the finger as laid out before any handler ran, so a widget made by a handler does not take the touch that made
+/// it; a touch area with no handler simply stops the touch.
 /// </summary>
 public sealed class UiSystem : EngineSystem
 {
     /// <summary>A finger must move this many surface pixels before a press becomes a drag.</summary>
     public const float DragThreshold = 8f;
 
-    readonly List<UiRoot> _roots = new();
-    readonly List<UiCamera> _cameras = new();
-    readonly List<UiWidget> _widgets = new();
-    readonly List<UiTouchArea> _areas = new();
-    readonly List<Transform> _trees = new();
+    readonly SlotList<UiRoot> _roots = new();
+    readonly SlotList<UiCamera> _cameras = new();
+    readonly SlotList<UiWidget> _widgets = new();
+    readonly SlotList<UiTouchArea> _areas = new();
+
+    // Trees (objects under one scene root) in the order they were first seen, each laid out on its own.
+    readonly Dictionary<Transform, UiTree> _treeMap = new();
+    readonly List<UiTree> _trees = new();
+    readonly Stack<UiTree> _spareTrees = new();
+    long _nextTreeSeq;
+    bool _treesChanged, _mergeNeeded;
+    float _laidScale = -1;
+    int _laidWidth = -1, _laidHeight = -1;
+
+    // The merged order of every tree.
     readonly List<UiWidget> _drawList = new();
     readonly List<UiTouchArea> _touchList = new();
     readonly List<PanelState> _panels = new();
+    UInt128[] _drawKeys = new UInt128[64];
+    UiWidget[] _drawItems = new UiWidget[64];
+    UInt128[] _touchKeys = new UInt128[64];
+    UiTouchArea[] _touchItems = new UiTouchArea[64];
+
     readonly List<Component> _components = new();
     readonly List<IUiTouchHandler> _handlers = new();
     readonly Press[] _presses = new Press[16];
-    int _walk;
 
     internal readonly Dictionary<string, SpriteAtlas?> Atlases = new(StringComparer.Ordinal);
 
-    public override FramePhases Phases => FramePhases.AfterUpdate | FramePhases.Draw;
+    /// <summary>Templates whose texts and sizes are baked once their glyphs can be; see <see cref="UiFonts"/>.</summary>
+    internal readonly UiFontBakes Bakes = new();
+
+    public override FramePhases Phases => FramePhases.BeforeUpdate | FramePhases.Draw;
 
     /// <summary>After the scene's own 2D layer, so the interface is drawn over it.</summary>
     public override int Order => 100;
@@ -63,21 +76,77 @@ public sealed class UiSystem : EngineSystem
     public static UiSystem Of(EngineRuntime runtime) => runtime.GetSystem<UiSystem>() ?? runtime.AddSystem(new UiSystem());
 
     /// <summary>The first enabled root; it sets the design size.</summary>
-    public UiRoot? Root => _roots.Count > 0 ? _roots[0] : null;
+    public UiRoot? Root => _roots.First;
 
-    internal UiCamera? FirstCamera => _cameras.Count > 0 ? _cameras[0] : null;
+    internal UiCamera? FirstCamera => _cameras.First;
 
     /// <summary>The widgets in drawing order, as last laid out.</summary>
     public IReadOnlyList<UiWidget> DrawOrder => _drawList;
 
-    internal void AddRoot(UiRoot r) => _roots.Add(r);
-    internal void RemoveRoot(UiRoot r) => _roots.Remove(r);
+    /// <summary>How many times a tree has been walked and laid out since the system was attached (a diagnostic).</summary>
+    public int TreeLayouts { get; private set; }
+
+    internal void AddRoot(UiRoot r)
+    {
+        _roots.Add(r);
+        MarkAllChanged();
+    }
+
+    internal void RemoveRoot(UiRoot r)
+    {
+        _roots.Remove(r);
+        MarkAllChanged();
+    }
+
     internal void AddCamera(UiCamera c) => _cameras.Add(c);
     internal void RemoveCamera(UiCamera c) => _cameras.Remove(c);
-    internal void AddWidget(UiWidget w) => _widgets.Add(w);
-    internal void RemoveWidget(UiWidget w) => _widgets.Remove(w);
-    internal void AddArea(UiTouchArea a) => _areas.Add(a);
-    internal void RemoveArea(UiTouchArea a) => _areas.Remove(a);
+
+    internal void AddWidget(UiWidget w)
+    {
+        _widgets.Add(w);
+        Joined(w.transform);
+    }
+
+    internal void RemoveWidget(UiWidget w)
+    {
+        _widgets.Remove(w);
+        Joined(w.transform);
+    }
+
+    internal void AddArea(UiTouchArea a)
+    {
+        _areas.Add(a);
+        Joined(a.transform);
+    }
+
+    internal void RemoveArea(UiTouchArea a)
+    {
+        _areas.Remove(a);
+        Joined(a.transform);
+    }
+
+    void Joined(Transform t)
+    {
+        _treesChanged = true;
+        MarkChanged(t);
+    }
+
+    /// <summary>
+    /// Has the tree of <paramref name="t"/> laid out again. Changes of position, size, depth, activity, panels and
+    /// anchor targets are seen on their own; a change of sibling order alone is not, and needs this.
+    /// </summary>
+    public void MarkChanged(Transform t)
+    {
+        if (_treeMap.TryGetValue(t.root, out var tree)) tree.Dirty = true;
+        else _treesChanged = true;
+    }
+
+    /// <summary>Has every tree laid out again at the next layout.</summary>
+    public void MarkAllChanged()
+    {
+        _treesChanged = true;
+        for (var i = 0; i < _trees.Count; i++) _trees[i].Dirty = true;
+    }
 
     public UiScreenMap ScreenMap
     {
@@ -95,83 +164,196 @@ public sealed class UiSystem : EngineSystem
     protected internal override void Run(FramePhase phase)
     {
         Layout();
-        if (phase == FramePhase.AfterUpdate) RouteTouches();
-        else Draw(Runtime!.Renderer);
-    }
-
-    /// <summary>Lays every widget and touch area out now (the frame does it twice on its own).</summary>
-    public void Layout()
-    {
-        _trees.Clear();
-        CollectTrees(_widgets);
-        CollectTrees(_areas);
-        _drawList.Clear();
-        _touchList.Clear();
-        _panels.Clear();
-        _panels.Add(new PanelState(0, 0, 1f, false, default));
-        _walk = 0;
-        for (var i = 0; i < _trees.Count; i++) Walk(_trees[i], 0);
-        SortWidgets();
-        SortAreas();
-    }
-
-    void CollectTrees<T>(List<T> items) where T : Component
-    {
-        for (var i = 0; i < items.Count; i++)
+        if (phase == FramePhase.BeforeUpdate) RouteTouches();
+        else
         {
-            var root = items[i].transform.root;
-            if (!_trees.Contains(root)) _trees.Add(root);
+            Bakes.BakePending(this);
+            Draw(Runtime!.Renderer);
         }
     }
 
-    void Walk(Transform t, int panel)
+    /// <summary>
+    /// Lays out the trees that changed since they were last laid out (the frame does it before the scripts' updates
+    /// and again before drawing; a tree nothing changed in is not walked again).
+    /// </summary>
+    public void Layout()
+    {
+        var map = ScreenMap;
+        if (map.Scale != _laidScale || Screen.width != _laidWidth || Screen.height != _laidHeight)
+        {
+            // Anchors to a root follow the surface.
+            _laidScale = map.Scale;
+            _laidWidth = Screen.width;
+            _laidHeight = Screen.height;
+            MarkAllChanged();
+        }
+        if (_treesChanged) CollectTrees();
+        for (var i = 0; i < _trees.Count; i++)
+        {
+            var tree = _trees[i];
+            if (!tree.Dirty && tree.Changed(this)) tree.Dirty = true;
+            if (!tree.Dirty) continue;
+            tree.Dirty = false;
+            WalkTree(tree);
+            _mergeNeeded = true;
+        }
+        if (_mergeNeeded) Merge();
+    }
+
+    void CollectTrees()
+    {
+        _treesChanged = false;
+        _mergeNeeded = true;
+        for (var i = 0; i < _trees.Count; i++) _trees[i].Seen = false;
+        for (var i = 0; i < _widgets.Span; i++)
+            if (_widgets[i] is { } w) See(w.transform);
+        for (var i = 0; i < _areas.Span; i++)
+            if (_areas[i] is { } a) See(a.transform);
+        var kept = 0;
+        for (var i = 0; i < _trees.Count; i++)
+        {
+            var tree = _trees[i];
+            if (tree.Seen) _trees[kept++] = tree;
+            else
+            {
+                _treeMap.Remove(tree.Root);
+                tree.Clear();
+                _spareTrees.Push(tree);
+            }
+        }
+        _trees.RemoveRange(kept, _trees.Count - kept);
+    }
+
+    void See(Transform t)
+    {
+        var root = t.root;
+        if (!_treeMap.TryGetValue(root, out var tree))
+        {
+            tree = _spareTrees.Count > 0 ? _spareTrees.Pop() : new UiTree();
+            tree.Root = root;
+            tree.Seq = _nextTreeSeq++;
+            tree.Dirty = true;
+            _treeMap[root] = tree;
+            _trees.Add(tree);
+        }
+        tree.Seen = true;
+    }
+
+    void WalkTree(UiTree tree)
+    {
+        TreeLayouts++;
+        tree.Clear();
+        Walk(tree, tree.Root, -1);
+    }
+
+    void Walk(UiTree tree, Transform t, int panel)
     {
         var go = t.gameObject;
-        if (!go.activeSelf) return;
-        go.GetComponents(_components);
+        if (!go.activeSelf || go._destroyed) return;
+        tree.Visited.Add(new Visit(t, t._parent, t._children.Count));
+        var components = go._components;
         // A panel on the object holds the object's own widgets too.
-        for (var i = 0; i < _components.Count; i++)
-            if (_components[i] is UiPanel { enabled: true } p) panel = AddPanel(p, panel);
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is UiPanel { enabled: true, _destroyed: false } p) panel = AddPanel(tree, p, panel);
         UiWidget? first = null;
-        for (var i = 0; i < _components.Count; i++)
+        for (var i = 0; i < components.Count; i++)
         {
-            if (_components[i] is not UiWidget { enabled: true } w) continue;
+            if (components[i] is not UiWidget { enabled: true, _destroyed: false } w) continue;
             first ??= w;
             w.ApplyAnchors(this);
             w._worldRect = w.worldRect;
-            w._panel = panel;
-            w._walkIndex = _walk++;
-            _drawList.Add(w);
+            w._localPanel = panel;
+            w._walkIndex = tree.Walks++;
+            w._laidDepth = w.depth;
+            tree.Widgets.Add(w);
         }
-        for (var i = 0; i < _components.Count; i++)
+        for (var i = 0; i < components.Count; i++)
         {
-            if (_components[i] is not UiTouchArea { enabled: true } a) continue;
+            if (components[i] is not UiTouchArea { enabled: true, _destroyed: false } a) continue;
             a._worldRect = a.worldRect;
-            a._panel = panel;
+            a._localPanel = panel;
             a._depth = first?.depth ?? 0;
-            a._walkIndex = _walk++;
-            _touchList.Add(a);
+            a._walkIndex = tree.Walks++;
+            a._firstWidget = first;
+            tree.Areas.Add(a);
         }
-        for (var i = 0; i < t.childCount; i++) Walk(t.GetChild(i), panel);
+        for (var i = 0; i < t.childCount; i++) Walk(tree, t.GetChild(i), panel);
     }
 
-    int AddPanel(UiPanel p, int parent)
+    static readonly PanelState RootPanel = new(0, 0, 1f, false, default);
+
+    int AddPanel(UiTree tree, UiPanel p, int parent)
     {
-        var up = _panels[parent];
+        var up = parent < 0 ? RootPanel : tree.Panels[parent];
         var hasClip = up.HasClip;
         var clip = up.Clip;
         if (p.clipping)
         {
-            var m = p.transform.localToWorldMatrix;
-            var sx = MathF.Abs(m.M11);
-            var sy = MathF.Abs(m.M22);
-            var c = new Vector2(m.M41 + (p.clipCenter.X + p.clipOffset.X) * sx, m.M42 + (p.clipCenter.Y + p.clipOffset.Y) * sy);
-            var own = new Rect(c.X - p.clipSize.X * sx / 2, c.Y - p.clipSize.Y * sy / 2, p.clipSize.X * sx, p.clipSize.Y * sy);
+            var own = p.ClipRect();
             clip = hasClip ? clip.Intersect(own) : own;
             hasClip = true;
         }
-        _panels.Add(new PanelState(p.depth, _panels.Count, up.Alpha * p.alpha, hasClip, clip));
-        return _panels.Count - 1;
+        tree.Panels.Add(new PanelState(p.depth, tree.Panels.Count, up.Alpha * p.alpha, hasClip, clip));
+        tree.PanelWatch.Add(new PanelWatch(p));
+        return tree.Panels.Count - 1;
+    }
+
+    // Packs panel depth, panel order, widget depth and walk into one key that sorts as the four in turn.
+    static UInt128 Key(int panelDepth, int panelOrder, int depth, int walk) =>
+        new(((ulong)(uint)(panelDepth ^ int.MinValue) << 32) | (uint)panelOrder, ((ulong)(uint)(depth ^ int.MinValue) << 32) | (uint)walk);
+
+    void Merge()
+    {
+        _mergeNeeded = false;
+        _panels.Clear();
+        _panels.Add(RootPanel);
+        int widgets = 0, areas = 0;
+        for (var i = 0; i < _trees.Count; i++)
+        {
+            widgets += _trees[i].Widgets.Count;
+            areas += _trees[i].Areas.Count;
+        }
+        Grow(ref _drawKeys, ref _drawItems, widgets);
+        Grow(ref _touchKeys, ref _touchItems, areas);
+        int walkOffset = 0, n = 0, m = 0;
+        for (var i = 0; i < _trees.Count; i++)
+        {
+            var tree = _trees[i];
+            var panelOffset = _panels.Count;
+            for (var p = 0; p < tree.Panels.Count; p++) _panels.Add(tree.Panels[p] with { Order = _panels.Count });
+            for (var k = 0; k < tree.Widgets.Count; k++)
+            {
+                var w = tree.Widgets[k];
+                w._panel = w._localPanel < 0 ? 0 : panelOffset + w._localPanel;
+                _drawKeys[n] = Key(_panels[w._panel].Depth, w._panel, w._laidDepth, walkOffset + w._walkIndex);
+                _drawItems[n++] = w;
+            }
+            for (var k = 0; k < tree.Areas.Count; k++)
+            {
+                var a = tree.Areas[k];
+                a._panel = a._localPanel < 0 ? 0 : panelOffset + a._localPanel;
+                _touchKeys[m] = Key(_panels[a._panel].Depth, a._panel, a._depth, walkOffset + a._walkIndex);
+                _touchItems[m++] = a;
+            }
+            walkOffset += tree.Walks;
+        }
+        Array.Sort(_drawKeys, _drawItems, 0, n);
+        Array.Sort(_touchKeys, _touchItems, 0, m);
+        _drawList.Clear();
+        for (var i = 0; i < n; i++) _drawList.Add(_drawItems[i]);
+        _touchList.Clear();
+        for (var i = 0; i < m; i++) _touchList.Add(_touchItems[i]);
+        // Drop the references the spare room of the arrays still holds.
+        Array.Clear(_drawItems, n, _drawItems.Length - n);
+        Array.Clear(_touchItems, m, _touchItems.Length - m);
+    }
+
+    static void Grow<T>(ref UInt128[] keys, ref T[] items, int count)
+    {
+        if (keys.Length >= count) return;
+        var size = Math.Max(count, keys.Length * 2);
+        keys = new UInt128[size];
+        items = new T[size];
     }
 
     /// <summary>The rectangle an anchor measures against: a widget's, a root's design area, a clipping panel's area, else a point.</summary>
@@ -189,36 +371,6 @@ public sealed class UiSystem : EngineSystem
         return new Rect(pos.X, pos.Y, 0, 0);
     }
 
-    int Compare(IUiOrdered a, IUiOrdered b)
-    {
-        var pa = _panels[a.Panel];
-        var pb = _panels[b.Panel];
-        if (pa.Depth != pb.Depth) return pa.Depth.CompareTo(pb.Depth);
-        if (pa.Order != pb.Order) return pa.Order.CompareTo(pb.Order);
-        if (a.Depth != b.Depth) return a.Depth.CompareTo(b.Depth);
-        return a.Walk.CompareTo(b.Walk);
-    }
-
-    void SortWidgets() => Sort(_drawList);
-
-    void SortAreas() => Sort(_touchList);
-
-    // Insertion sort: stable, allocation free, linear when nothing moved.
-    void Sort<T>(List<T> list) where T : class, IUiOrdered
-    {
-        for (var i = 1; i < list.Count; i++)
-        {
-            var item = list[i];
-            var j = i - 1;
-            while (j >= 0 && Compare(list[j], item) > 0)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = item;
-        }
-    }
-
     void Draw(IRenderer r)
     {
         var map = ScreenMap;
@@ -229,6 +381,8 @@ public sealed class UiSystem : EngineSystem
             var w = _drawList[i];
             if (!w.Alive()) continue;
             var p = _panels[w._panel];
+            // Whatever lies wholly outside its clip is not drawn.
+            if (p.HasClip && !Overlaps(w._worldRect, p.Clip)) continue;
             if (p.HasClip != clipped || (p.HasClip && p.Clip != current))
             {
                 if (p.HasClip) r.SetClip(map.ToScreen(p.Clip));
@@ -241,6 +395,8 @@ public sealed class UiSystem : EngineSystem
         }
         if (clipped) r.ClearClip();
     }
+
+    static bool Overlaps(Rect a, Rect b) => a.x <= b.xMax && a.xMax >= b.x && a.y <= b.yMax && a.yMax >= b.y;
 
     /// <summary>The topmost touch area under a surface point, on the given layers, as last laid out.</summary>
     internal UiTouchArea? HitTest(Vector2 screen, int layerMask, UiTouchArea? only)
@@ -258,8 +414,25 @@ public sealed class UiSystem : EngineSystem
         return null;
     }
 
+    /// <summary>
+    /// Whether the interface took this finger: its touch began over a touch area (a control or a blocker), and so is
+    /// the interface's until it lifts, the frame it lifts included. Asked of the current runtime.
+    /// </summary>
+    public static bool IsOverUi(int fingerId) => EngineRuntime.Current?.GetSystem<UiSystem>()?.IsTaken(fingerId) ?? false;
+
+    /// <summary>Whether the interface took this finger (see <see cref="IsOverUi"/>).</summary>
+    public bool IsTaken(int fingerId)
+    {
+        for (var i = 0; i < _presses.Length; i++)
+            if (_presses[i].Active && _presses[i].Taken && _presses[i].Finger == fingerId) return true;
+        return false;
+    }
+
     void RouteTouches()
     {
+        // Fingers that lifted last frame are let go now.
+        for (var i = 0; i < _presses.Length; i++)
+            if (_presses[i].Ending) _presses[i] = default;
         var count = Input.touchCount;
         for (var i = 0; i < count; i++)
         {
@@ -279,7 +452,7 @@ public sealed class UiSystem : EngineSystem
         var free = -1;
         for (var i = 0; i < _presses.Length; i++)
         {
-            if (_presses[i].Active && _presses[i].Finger == finger) return i;
+            if (_presses[i].Active && !_presses[i].Ending && _presses[i].Finger == finger) return i;
             if (!_presses[i].Active && free < 0) free = i;
         }
         return create ? free : -1;
@@ -291,7 +464,7 @@ public sealed class UiSystem : EngineSystem
         UiTextInput.DeselectUnless(hit?.gameObject);
         var slot = Slot(touch.fingerId, create: true);
         if (slot < 0) return;
-        _presses[slot] = new Press { Active = true, Finger = touch.fingerId, Area = hit, Start = touch.position, Last = touch.position };
+        _presses[slot] = new Press { Active = true, Taken = hit != null, Finger = touch.fingerId, Area = hit, Start = touch.position, Last = touch.position };
         if (hit != null) Send(hit, pressed: true, click: false);
     }
 
@@ -325,9 +498,17 @@ public sealed class UiSystem : EngineSystem
         if (slot < 0) return;
         ref var p = ref _presses[slot];
         var area = p.Area;
-        var dragged = p.Drag != null;
-        p = default;
-        if (!area.Alive() || dragged) return;
+        var drag = p.Drag;
+        // The finger stays taken for this frame, so scripts reading raw touches ignore its end too.
+        p.Ending = true;
+        p.Area = null;
+        p.Drag = null;
+        if (drag is Component c && c.Alive())
+        {
+            try { drag.OnUiDragEnd(); }
+            catch (Exception e) { Log.Error(drag.GetType().Name + " drag end failed: " + e); }
+        }
+        if (!area.Alive() || drag != null) return;
         var click = touch.phase == TouchPhase.Ended && HitTest(touch.position, -1, area) == area;
         Send(area, pressed: false, click: click);
     }
@@ -363,14 +544,160 @@ public sealed class UiSystem : EngineSystem
         }
     }
 
-    readonly record struct PanelState(int Depth, int Order, float Alpha, bool HasClip, Rect Clip);
+    internal readonly record struct Visit(Transform T, Transform? Parent, int Children);
+
+    internal readonly record struct PanelState(int Depth, int Order, float Alpha, bool HasClip, Rect Clip);
+
+    // What a panel's layout was made from, to see whether it changed.
+    internal readonly struct PanelWatch(UiPanel panel)
+    {
+        readonly UiPanel _panel = panel;
+        readonly int _depth = panel.depth;
+        readonly float _alpha = panel.alpha;
+        readonly bool _clipping = panel.clipping;
+        readonly Vector2 _center = panel.clipCenter, _size = panel.clipSize, _offset = panel.clipOffset;
+        readonly Vector4 _pose = Pose(panel.transform);
+
+        static Vector4 Pose(Transform t)
+        {
+            var m = t.localToWorldMatrix;
+            return new Vector4(m.M41, m.M42, m.M11, m.M22);
+        }
+
+        public bool Changed() =>
+            !_panel.Alive() || !_panel.enabled || _panel.depth != _depth || _panel.alpha != _alpha || _panel.clipping != _clipping ||
+            _panel.clipCenter != _center || _panel.clipSize != _size || _panel.clipOffset != _offset || Pose(_panel.transform) != _pose;
+    }
+
+    /// <summary>The widgets and touch areas of one tree in walk order, with its panels.</summary>
+    internal sealed class UiTree
+    {
+        public Transform Root = null!;
+        public long Seq;
+        public bool Dirty = true, Seen;
+        public int Walks;
+        public readonly List<UiWidget> Widgets = new();
+        public readonly List<UiTouchArea> Areas = new();
+        public readonly List<PanelState> Panels = new();
+        public readonly List<PanelWatch> PanelWatch = new();
+        // Every object the walk went through, with its parent and child count, to see the hierarchy change.
+        public readonly List<Visit> Visited = new();
+
+        public void Clear()
+        {
+            Walks = 0;
+            Visited.Clear();
+            Widgets.Clear();
+            Areas.Clear();
+            Panels.Clear();
+            PanelWatch.Clear();
+        }
+
+        /// <summary>
+        /// Whether anything laid out here moved, resized or changed depth, whether an object of the walk changed
+        /// parent or gained or lost children, or an anchor target moved. Widgets and areas that leave or join say so
+        /// themselves.
+        /// </summary>
+        public bool Changed(UiSystem system)
+        {
+            for (var i = 0; i < Visited.Count; i++)
+            {
+                var v = Visited[i];
+                if (v.T._parent != v.Parent || v.T._children.Count != v.Children) return true;
+            }
+            for (var i = 0; i < PanelWatch.Count; i++)
+                if (PanelWatch[i].Changed()) return true;
+            for (var i = 0; i < Widgets.Count; i++)
+            {
+                var w = Widgets[i];
+                if (w.depth != w._laidDepth || w.worldRect != w._worldRect || w.AnchorsMoved(system)) return true;
+            }
+            for (var i = 0; i < Areas.Count; i++)
+            {
+                var a = Areas[i];
+                if (a.worldRect != a._worldRect || (a._firstWidget?.depth ?? 0) != a._depth) return true;
+            }
+            return false;
+        }
+    }
 
     struct Press
     {
-        public bool Active;
+        public bool Active, Ending, Taken;
         public int Finger;
         public UiTouchArea? Area;
         public Vector2 Start, Last;
         public IUiDragHandler? Drag;
+    }
+}
+
+/// <summary>A registered component's place in a <see cref="SlotList{T}"/>.</summary>
+internal interface IUiSlot
+{
+    int UiSlot { get; set; }
+}
+
+/// <summary>
+/// Components in the order they joined. Joining appends; leaving empties the slot in O(1), keeping the order of the
+/// rest; the holes are squeezed out when they make up half the list.
+/// </summary>
+internal sealed class SlotList<T> where T : class, IUiSlot
+{
+    T?[] _items = new T?[16];
+    int _span, _holes, _head;
+
+    /// <summary>Slots in use or emptied since the last squeeze; index them and skip the nulls.</summary>
+    public int Span => _span;
+
+    public int Count => _span - _holes;
+
+    public T? this[int index] => _items[index];
+
+    /// <summary>The earliest member still in the list.</summary>
+    public T? First
+    {
+        get
+        {
+            while (_head < _span && _items[_head] == null) _head++;
+            return _head < _span ? _items[_head] : null;
+        }
+    }
+
+    public void Add(T item)
+    {
+        if (item.UiSlot >= 0 && item.UiSlot < _span && _items[item.UiSlot] == item) return;
+        if (_span == _items.Length)
+        {
+            if (_holes * 4 >= _span) Squeeze();
+            else Array.Resize(ref _items, _items.Length * 2);
+        }
+        _items[_span] = item;
+        item.UiSlot = _span++;
+    }
+
+    public void Remove(T item)
+    {
+        var slot = item.UiSlot;
+        if (slot < 0 || slot >= _span || _items[slot] != item) return;
+        _items[slot] = null;
+        item.UiSlot = -1;
+        _holes++;
+        if (_holes >= 16 && _holes * 2 >= _span) Squeeze();
+    }
+
+    void Squeeze()
+    {
+        var n = 0;
+        for (var i = 0; i < _span; i++)
+        {
+            var item = _items[i];
+            if (item == null) continue;
+            _items[n] = item;
+            item.UiSlot = n++;
+        }
+        Array.Clear(_items, n, _span - n);
+        _span = n;
+        _holes = 0;
+        _head = 0;
     }
 }

@@ -22,7 +22,7 @@ public enum UiEdge { Left, Right, Bottom, Top }
 /// depth among the widgets of its panel, a colour and an alpha. Anchored edges are laid out each frame before
 /// touches and drawing; a change of size raises <see cref="onSizeChanged"/>.
 /// </summary>
-public abstract class UiWidget : Behaviour, IUiOrdered
+public abstract class UiWidget : Behaviour, IUiSlot
 {
     float _width = 100, _height = 100;
     public int depth;
@@ -36,14 +36,16 @@ public abstract class UiWidget : Behaviour, IUiOrdered
     /// <summary>Raised after the width or height changed, by code or by anchors.</summary>
     public event Action<UiWidget>? onSizeChanged;
 
-    // Laid out by the system: the world rectangle (design pixels, y up), the panel and the walk order.
+    // Laid out by the system: the world rectangle (design pixels, y up), the panel (of the tree and of the
+    // merged order), the place in the tree's walk, and what the layout read, to see whether it changed.
     internal Rect _worldRect;
     internal int _panel;
+    internal int _localPanel;
     internal int _walkIndex;
+    internal int _laidDepth;
+    Rect _seenLeft, _seenRight, _seenBottom, _seenTop;
 
-    int IUiOrdered.Panel => _panel;
-    int IUiOrdered.Depth => depth;
-    int IUiOrdered.Walk => _walkIndex;
+    int IUiSlot.UiSlot { get; set; } = -1;
 
     public float width
     {
@@ -127,10 +129,10 @@ public abstract class UiWidget : Behaviour, IUiOrdered
         var current = worldRect;
         float left = current.x, right = current.xMax, bottom = current.y, top = current.yMax;
         bool l = leftTarget.Alive(), r = rightTarget.Alive(), b = bottomTarget.Alive(), t = topTarget.Alive();
-        if (l) left = Edge(system, leftTarget!, leftAnchor, horizontal: true);
-        if (r) right = Edge(system, rightTarget!, rightAnchor, horizontal: true);
-        if (b) bottom = Edge(system, bottomTarget!, bottomAnchor, horizontal: false);
-        if (t) top = Edge(system, topTarget!, topAnchor, horizontal: false);
+        if (l) left = Edge(_seenLeft = system.RectOf(leftTarget!), leftAnchor, horizontal: true);
+        if (r) right = Edge(_seenRight = system.RectOf(rightTarget!), rightAnchor, horizontal: true);
+        if (b) bottom = Edge(_seenBottom = system.RectOf(bottomTarget!), bottomAnchor, horizontal: false);
+        if (t) top = Edge(_seenTop = system.RectOf(topTarget!), topAnchor, horizontal: false);
         // One anchor on an axis moves the widget, two size it.
         if (l && !r) right = left + current.width;
         else if (!l && r) left = right - current.width;
@@ -147,11 +149,18 @@ public abstract class UiWidget : Behaviour, IUiOrdered
         if (MathF.Abs(p.X - px) > 1e-4f || MathF.Abs(p.Y - py) > 1e-4f) transform.position = new Vector3(px, py, p.Z);
     }
 
-    static float Edge(UiSystem system, Transform target, UiAnchor a, bool horizontal)
+    static float Edge(Rect r, UiAnchor a, bool horizontal) =>
+        horizontal ? r.x + a.relative * r.width + a.absolute : r.y + a.relative * r.height + a.absolute;
+
+    /// <summary>Whether a target of an anchored edge moved or resized since the last layout.</summary>
+    internal bool AnchorsMoved(UiSystem system)
     {
-        var r = system.RectOf(target);
-        return horizontal ? r.x + a.relative * r.width + a.absolute : r.y + a.relative * r.height + a.absolute;
+        if (leftTarget is null && rightTarget is null && bottomTarget is null && topTarget is null) return false;
+        return Moved(system, leftTarget, _seenLeft) || Moved(system, rightTarget, _seenRight) ||
+            Moved(system, bottomTarget, _seenBottom) || Moved(system, topTarget, _seenTop);
     }
+
+    static bool Moved(UiSystem system, Transform? target, Rect seen) => target.Alive() && system.RectOf(target) != seen;
 
     /// <summary>Draws the widget; <paramref name="toScreen"/> maps design pixels to the surface.</summary>
     internal abstract void DrawWidget(IRenderer renderer, in UiScreenMap toScreen, float panelAlpha);
@@ -169,6 +178,7 @@ public abstract class UiWidget : Behaviour, IUiOrdered
         bottomAnchor = Copy(bottomAnchor);
         topAnchor = Copy(topAnchor);
         onSizeChanged = null;
+        ((IUiSlot)this).UiSlot = -1;
     }
 
     static UiAnchor Copy(UiAnchor a) => new() { relative = a.relative, absolute = a.absolute };

@@ -8,8 +8,11 @@ public enum UiAlignment { Left, Center, Right }
 /// <summary>
 /// Plain text (no markup) in the widget's rectangle: a size in design pixels, colour and alpha, horizontal
 /// alignment, '\n' breaks and, when <see cref="wrap"/> is on, breaks at the widget's width (at a space when the
-/// line has one, else between characters, as Han and kana lines break). A null text draws nothing. The lines are
-/// worked out again only when the text, the size, the width or the surface scale change.
+/// line has one, else between characters, as Han and kana lines break). A null text draws nothing. The glyphs are
+/// drawn at the size times the world scale (a popup scaled to half draws half-size text), rounded to whole surface
+/// pixels so the renderer keeps few glyph pages. The lines are worked out again only when the text, the size, the
+/// width or that pixel size change; before measuring, the whole text is handed to the renderer once, so its new
+/// glyphs are baked in one batch.
 /// </summary>
 public sealed class UiLabel : UiWidget
 {
@@ -20,12 +23,13 @@ public sealed class UiLabel : UiWidget
 
     public FontSet? fonts;
 
-    // Line layout, in surface pixels at the size last drawn.
+    // Line layout, in surface pixels at the pixel size last laid out.
     int[] _codepoints = new int[32];
     int _count;
     readonly List<Line> _lines = new();
     bool _dirty = true;
-    float _laidScale = -1, _laidWidth = -1;
+    int _laidPixels = -1;
+    float _laidWidth = -1;
 
     public string? text
     {
@@ -64,7 +68,15 @@ public sealed class UiLabel : UiWidget
     /// <summary>The number of lines as last laid out.</summary>
     public int lineCount => _lines.Count;
 
-    /// <summary>The size of the text in design pixels, measured with the current renderer.</summary>
+    /// <summary>Surface pixels of a design size at a surface scale: whole pixels, at least 1.</summary>
+    public static int PixelSize(float designSize, float surfaceScale) => Math.Clamp((int)MathF.Round(designSize * surfaceScale), 1, 512);
+
+    /// <summary>The world scale along y, which sizes the glyphs.</summary>
+    float WorldScaleY => MathF.Abs(transform.localToWorldMatrix.M22);
+
+    float WorldScaleX => MathF.Abs(transform.localToWorldMatrix.M11);
+
+    /// <summary>The size of the text in world design pixels (its scale included), measured with the current renderer.</summary>
     public Vector2 printedSize
     {
         get
@@ -72,21 +84,20 @@ public sealed class UiLabel : UiWidget
             var r = EngineRuntime.Current?.Renderer;
             if (r == null || string.IsNullOrEmpty(_text)) return Vector2.Zero;
             var scale = UiSystem.Of(EngineRuntime.Current!).ScreenMap.Scale;
-            LayOut(r, scale);
+            var px = LayOut(r, scale);
             float w = 0;
             for (var i = 0; i < _lines.Count; i++) w = MathF.Max(w, _lines[i].Width);
-            return new Vector2(w, TextMetrics.LineHeight(_lines.Count, _fontSize * scale)) / scale;
+            return new Vector2(w, TextMetrics.LineHeight(_lines.Count, px)) / scale;
         }
     }
 
     internal override void DrawWidget(IRenderer renderer, in UiScreenMap map, float panelAlpha)
     {
         if (_text == null && !showCaret) return;
-        var size = _fontSize * map.Scale;
-        LayOut(renderer, map.Scale);
-        var rect = map.ToScreen(_worldRect);
         var color = FinalColor(panelAlpha);
         if (color.A == 0) return;
+        var size = (float)LayOut(renderer, map.Scale);
+        var rect = map.ToScreen(_worldRect);
         var blockHeight = TextMetrics.LineHeight(Math.Max(1, _lines.Count), size);
         var y = rect.y + (rect.height - blockHeight) / 2f;
         var span = _codepoints.AsSpan(0, _count);
@@ -113,21 +124,30 @@ public sealed class UiLabel : UiWidget
         }
     }
 
-    void LayOut(IRenderer renderer, float scale)
+    // Lays the lines out at the pixel size the world scale gives, and returns that size.
+    int LayOut(IRenderer renderer, float scale)
     {
-        var maxWidth = _wrap ? width * scale : float.PositiveInfinity;
-        if (!_dirty && scale == _laidScale && (maxWidth == _laidWidth || !_wrap)) return;
+        var px = PixelSize(_fontSize * WorldScaleY, scale);
+        var maxWidth = _wrap ? width * WorldScaleX * scale : float.PositiveInfinity;
+        if (!_dirty && px == _laidPixels && (maxWidth == _laidWidth || !_wrap)) return px;
         _dirty = false;
-        _laidScale = scale;
+        _laidPixels = px;
         _laidWidth = maxWidth;
         _lines.Clear();
         _count = 0;
-        if (string.IsNullOrEmpty(_text)) return;
+        if (string.IsNullOrEmpty(_text)) return px;
         if (_codepoints.Length < _text.Length) _codepoints = new int[_text.Length];
         for (var i = 0; i < _text.Length; i++) _codepoints[_count++] = TextMetrics.CodepointAt(_text, ref i);
 
-        var size = _fontSize * scale;
+        var size = (float)px;
         var cps = _codepoints.AsSpan(0, _count);
+        // The whole text first: its new glyphs are baked in one batch, not one at a time below.
+        var whole = renderer.MeasureText(fonts, cps, size);
+        if (!_wrap && cps.IndexOf('\n') < 0)
+        {
+            _lines.Add(new Line(0, _count, whole.X));
+            return px;
+        }
         int start = 0, lastSpace = -1;
         float lineWidth = 0;
         for (var i = 0; i < _count; i++)
@@ -156,6 +176,7 @@ public sealed class UiLabel : UiWidget
             lineWidth += advance;
         }
         AddLine(renderer, cps, start, _count - start, size);
+        return px;
     }
 
     void AddLine(IRenderer renderer, ReadOnlySpan<int> cps, int start, int length, float size)
@@ -271,19 +292,20 @@ public sealed class UiTexture : UiWidget
 /// The box that takes touches, in its object's local design pixels. Touches go to the topmost area under the
 /// finger and on to the touch handlers of its object; an area whose object has none stops touches behind it.
 /// </summary>
-public sealed class UiTouchArea : Behaviour, IUiOrdered
+public sealed class UiTouchArea : Behaviour, IUiSlot
 {
     public Vector2 center;
     public Vector2 size = new(100, 100);
 
+    // Laid out by the system, as for widgets; the depth is that of the first widget on the object.
     internal Rect _worldRect;
     internal int _panel;
+    internal int _localPanel;
     internal int _depth;
     internal int _walkIndex;
+    internal UiWidget? _firstWidget;
 
-    int IUiOrdered.Panel => _panel;
-    int IUiOrdered.Depth => _depth;
-    int IUiOrdered.Walk => _walkIndex;
+    int IUiSlot.UiSlot { get; set; } = -1;
 
     public Rect worldRect
     {
@@ -306,4 +328,11 @@ public sealed class UiTouchArea : Behaviour, IUiOrdered
     protected internal override void OnEngineEnable() => UiSystem.Of(gameObject._runtime).AddArea(this);
 
     protected internal override void OnEngineDisable() => UiSystem.Of(gameObject._runtime).RemoveArea(this);
+
+    internal override void ResetAfterClone()
+    {
+        base.ResetAfterClone();
+        ((IUiSlot)this).UiSlot = -1;
+        _firstWidget = null;
+    }
 }

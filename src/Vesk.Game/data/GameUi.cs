@@ -11,8 +11,11 @@ public static class GameUi
     /// <summary>Panel depths: popups stay below the box, the toast shows over the box, the loading screen over all.</summary>
     public const int BoxDepth = 1000, ToastDepth = 2000, LoadingDepth = 10000;
 
-    /// <summary>Label sizes the game's templates use; their glyphs are baked at start-up.</summary>
-    public static readonly int[] TextSizes = { 24, 28 };
+    /// <summary>
+    /// Label sizes whose glyphs of every table text are baked at start-up: those the registered templates name,
+    /// and 24 and 28 for the screens built in code.
+    /// </summary>
+    public static int[] TextSizes => UiFonts.TemplateSizes(24, 28);
 
     /// <summary>
     /// A copy of a template under "UI Root", at its origin and active. Without a root it becomes a root object
@@ -49,37 +52,9 @@ public static class GameTemplates
     {
         Templates.Register(NotifySystem.TemplatePath, BuildToast);
         Templates.Register(MessageSystem.TemplatePath, BuildBox);
-    }
-
-    static GameObject Child(GameObject parent, string name, float x = 0, float y = 0)
-    {
-        var go = UiTools.AddChild(parent, name);
-        go.transform.localPosition = new Vector3(x, y, 0);
-        return go;
-    }
-
-    static UiSprite Sprite(GameObject go, SpriteAtlas? atlas, string name, float w, float h, int depth, Color color)
-    {
-        var s = go.AddComponent<UiSprite>();
-        s.atlas = atlas;
-        s.spriteName = name;
-        s.type = UiSpriteType.Sliced;
-        s.SetSize(w, h);
-        s.depth = depth;
-        s.color = color;
-        return s;
-    }
-
-    static UiLabel Label(GameObject go, string text, float w, float h, int size, int depth, Color color)
-    {
-        var l = go.AddComponent<UiLabel>();
-        l.text = text;
-        l.SetSize(w, h);
-        l.fontSize = size;
-        l.depth = depth;
-        l.color = color;
-        l.wrap = true;
-        return l;
+        // The texts come from the table, baked with it; the templates name their sizes and their own captions.
+        UiFonts.Register(NotifySystem.TemplatePath, [28], "Notice");
+        UiFonts.Register(MessageSystem.TemplatePath, [28], "OK", "Cancel");
     }
 
     /// <summary>The text rises into place, stays, then fades: about two seconds in all.</summary>
@@ -88,9 +63,9 @@ public static class GameTemplates
         var atlas = UiAtlas.Load();
         var go = new GameObject("NotifySystem") { Layer = UiLayer.Index };
         var toast = go.AddComponent<NotifySystem>();
-        var text = Child(go, "Text", 0, -200);
-        text.AddComponent<UiPanel>().depth = GameUi.ToastDepth;
-        Label(text, "Notice", 580, 56, 28, 1, Color.White);
+        var text = UiBuild.Child(go, "Text", 0, -200);
+        UiBuild.Panel(text, GameUi.ToastDepth);
+        UiBuild.Label(text, "Notice", 580, 56, 28, 1, Color.White, wrap: true);
         text.AddComponent<_JX_.JXLanguage>();
         var move = text.AddComponent<UiTweenPosition>();
         move.from = new Vector3(0, -200, 0);
@@ -103,7 +78,7 @@ public static class GameTemplates
         fade.delay = 1.6f;
         fade.duration = 0.5f;
         toast.m_goText = text;
-        toast.m_sprBack = Sprite(Child(text, "Back"), atlas, "Toast", 620, 64, 0, NotifySystem.KindColor(0));
+        toast.m_sprBack = UiBuild.NineSlice(UiBuild.Child(text, "Back"), atlas, "Toast", 620, 64, 0, NotifySystem.KindColor(0));
         return go;
     }
 
@@ -112,17 +87,17 @@ public static class GameTemplates
     {
         var atlas = UiAtlas.Load();
         var go = new GameObject("MessageSystem") { Layer = UiLayer.Index };
-        go.AddComponent<UiPanel>().depth = GameUi.BoxDepth;
+        UiBuild.Panel(go, GameUi.BoxDepth);
         var box = go.AddComponent<MessageSystem>();
-        var blocker = Child(go, "Blocker");
-        Sprite(blocker, atlas, "Blocker", 4000, 4000, 0, Color.White).type = UiSpriteType.Simple;
+        var blocker = UiBuild.Child(go, "Blocker");
+        UiBuild.Sprite(blocker, atlas, "Blocker", 4000, 4000, 0);
         blocker.AddComponent<UiTouchArea>().size = new Vector2(4000, 4000);
-        Sprite(Child(go, "Window"), atlas, "Panel", 640, 340, 1, Color.White);
-        box.m_labelMessage = Label(Child(go, "Message", 0, 45), "", 560, 190, 28, 2, new Color(40, 42, 56));
+        UiBuild.NineSlice(UiBuild.Child(go, "Window"), atlas, "Panel", 640, 340, 1);
+        box.m_labelMessage = UiBuild.Label(UiBuild.Child(go, "Message", 0, 45), "", 560, 190, 28, 2, new Color(40, 42, 56), wrap: true);
 
-        var one = Child(go, "OK");
+        var one = UiBuild.Child(go, "OK");
         (box.m_btnOneOK, box.m_localOneOK) = Button(one, atlas, "Button", 0, "OK", new Color(70, 150, 235));
-        var two = Child(go, "OKCancel");
+        var two = UiBuild.Child(go, "OKCancel");
         (box.m_btnOK, box.m_localOK) = Button(two, atlas, "OK", -130, "OK", new Color(70, 150, 235));
         (box.m_btnCancel, box.m_localCancel) = Button(two, atlas, "Cancel", 130, "Cancel", new Color(150, 152, 166));
         box.m_goOK = one;
@@ -132,11 +107,8 @@ public static class GameTemplates
 
     static (UiButton, UiLabel) Button(GameObject parent, SpriteAtlas? atlas, string name, float x, string caption, Color color)
     {
-        var go = Child(parent, name, x, -105);
-        var back = Sprite(go, atlas, "Button", 220, 68, 2, color);
-        go.AddComponent<UiTouchArea>().FitTo(back);
-        var button = go.AddComponent<UiButton>();
-        var label = Label(Child(go, "Caption"), caption, 200, 60, 28, 3, Color.White);
+        var (button, _, label) = UiBuild.Button(parent, name, x, -105, atlas, "Button", 220, 68, color, 2, caption, 28);
+        label!.wrap = true;
         return (button, label);
     }
 }

@@ -45,9 +45,24 @@ public sealed class _LM_ : Singleton<_LM_>
     /// <summary>A second map that nothing fills; the name lookups read it and so give none.</summary>
     public Dictionary<int, sLanguage> m_mapName = new();
 
-    /// <summary>Every label registered since the start of the run; it exists before the manager does.</summary>
-    public static readonly List<JXLanguage> m_listLabel = new();
-    public static eLangauge m_eCurrentLang = eLangauge.KOR;
+    // The labels and the language are the current runtime's, made before the manager is.
+    sealed class Texts
+    {
+        public readonly List<JXLanguage> Labels = new();
+        public eLangauge Lang = eLangauge.KOR;
+        public bool Walking;
+    }
+
+    static Texts State => EngineRuntime.Require().GetOrAddService<Texts>();
+
+    /// <summary>Every label registered in this runtime; it exists before the manager does.</summary>
+    public static List<JXLanguage> m_listLabel => State.Labels;
+
+    public static eLangauge m_eCurrentLang
+    {
+        get => EngineRuntime.Current?.GetService<Texts>()?.Lang ?? eLangauge.KOR;
+        set => State.Lang = value;
+    }
 
     /// <summary>True once the manager has been made (and not destroyed); reading it makes nothing.</summary>
     internal static bool Exists => _mInstance.Alive();
@@ -144,35 +159,35 @@ public sealed class _LM_ : Singleton<_LM_>
     public static void AddLocalLabel(JXLanguage kLabel)
     {
         // Dead entries go whenever the list would grow, so rebuilt cards and toasts keep it bounded.
-        if (m_listLabel.Count > 0 && m_listLabel.Count == m_listLabel.Capacity) m_listLabel.RemoveAll(static l => !l.Alive());
-        m_listLabel.Add(kLabel);
+        var labels = m_listLabel;
+        if (labels.Count > 0 && labels.Count == labels.Capacity) labels.RemoveAll(static l => !l.Alive());
+        labels.Add(kLabel);
     }
 
     public void UpdateLocalLabel() => WalkLabels();
 
-    static bool s_walking;
-
     static void WalkLabels()
     {
         // The first lookup of a walk may create the manager, whose own walk then has nothing to add.
-        if (s_walking) return;
-        s_walking = true;
-        try { Walk(); }
-        finally { s_walking = false; }
+        var state = State;
+        if (state.Walking) return;
+        state.Walking = true;
+        try { Walk(state.Labels); }
+        finally { state.Walking = false; }
     }
 
-    static void Walk()
+    static void Walk(List<JXLanguage> labels)
     {
         // From the first entry, dropping destroyed labels; a label registered while walking is seen too.
         var kept = 0;
-        for (var i = 0; i < m_listLabel.Count; i++)
+        for (var i = 0; i < labels.Count; i++)
         {
-            var label = m_listLabel[i];
+            var label = labels[i];
             if (!label.Alive()) continue;
-            m_listLabel[kept++] = label;
+            labels[kept++] = label;
             label.UpdateString();
         }
-        m_listLabel.RemoveRange(kept, m_listLabel.Count - kept);
+        labels.RemoveRange(kept, labels.Count - kept);
     }
 
     public static string? GetName(int iKey) => Instance.GetNameString(iKey);

@@ -17,19 +17,11 @@ public class Singleton<T> : ScriptBehaviour where T : Singleton<T>
 
     protected static T? _mInstance
     {
-        get => SlotOf(EngineRuntime.Current)?.Instance;
+        get => EngineRuntime.Current?.GetService<Slot>()?.Instance;
         set
         {
-            if (SlotOf(EngineRuntime.Current, make: true) is { } slot) slot.Instance = value;
+            if (EngineRuntime.Current is { } runtime) runtime.GetOrAddService<Slot>().Instance = value;
         }
-    }
-
-    static Slot? SlotOf(EngineRuntime? runtime, bool make = false)
-    {
-        if (runtime == null) return null;
-        var slot = runtime.GetService<Slot>();
-        if (slot == null && make) runtime.SetService(slot = new Slot());
-        return slot;
     }
 
     public static Singleton<T>? mInstance

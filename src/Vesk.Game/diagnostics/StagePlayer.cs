@@ -60,7 +60,7 @@ public sealed class StagePlan
 [ExecutionOrder(-50)]
 public sealed class StagePlayer : ScriptBehaviour
 {
-    public const int CrowdSize = 4;
+    public const int CrowdSize = 3;
     const float RepathSeconds = 0.25f;
     const float EndWaitSeconds = 1f;
 
@@ -298,8 +298,13 @@ public sealed class StagePlayer : ScriptBehaviour
             return true;
         }
         if (inven.boomItemCount <= 0) return false;
-        var hurt = hero.GetComponent<UnitLife>() is { } life && hero.GetComponent<UnitStat>() is { } stat && life.currentHp < stat.hp * 0.7f;
-        if (!bossNear && !(hurt && NearCount(level, at) >= CrowdSize)) return false;
+        var near = NearCount(level, at);
+        // One bomb of a full hand is spare (items refill it): it goes at the boss once the hero can reach it. The
+        // rest wait for a close boss or a crowd round a hurt hero.
+        var stat = hero.GetComponent<UnitStat>();
+        var spare = inven.boomItemCount >= UnitInven.MaxBombs && boss != null && stat != null && Flat(boss.transform.position - at) < stat.attackStartSqrDis;
+        var hurt = hero.GetComponent<UnitLife>() is { } life && stat != null && life.currentHp < stat.hp * 0.7f;
+        if (!bossNear && !spare && !(hurt && near >= CrowdSize)) return false;
         Request(GAME_STATE_TYPE.BOOMITME, gameObject);
         level.UseBombItem();
         return true;

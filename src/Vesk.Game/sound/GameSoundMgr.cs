@@ -8,12 +8,21 @@ public struct SoundInfoList
 }
 
 /// <summary>
-/// The player's effect-sound switch as the sound service reads it. The player manager fills <see cref="Current"/>;
-/// until then effects are on.
+/// The player's effect-sound switch as the sound service reads it. The player manager fills <see cref="Current"/>
+/// (one per runtime); until then effects are on.
 /// </summary>
 public static class EffectSoundSwitch
 {
-    public static Func<bool>? Current { get; set; }
+    sealed class Slot
+    {
+        public Func<bool>? Switch;
+    }
+
+    public static Func<bool>? Current
+    {
+        get => EngineRuntime.Current?.GetService<Slot>()?.Switch;
+        set => EngineRuntime.Require().GetOrAddService<Slot>().Switch = value;
+    }
 
     public static bool IsOn => Current?.Invoke() ?? true;
 }
@@ -28,7 +37,17 @@ public sealed class GameSoundMgr : Singleton<GameSoundMgr>
 
     public enum WEAPON_SOUND_TYPE { ATTACK = 0, HIT = 1, MAX = 2 }
 
-    public static Dictionary<int, AudioClip> bgmSounds = new();
+    sealed class MusicClips
+    {
+        public Dictionary<int, AudioClip> Clips = new();
+    }
+
+    /// <summary>The music clips by id, kept with the current runtime.</summary>
+    public static Dictionary<int, AudioClip> bgmSounds
+    {
+        get => EngineRuntime.Require().GetOrAddService<MusicClips>().Clips;
+        set => EngineRuntime.Require().GetOrAddService<MusicClips>().Clips = value;
+    }
     public Dictionary<int, AudioSource> normalSounds = new();
     public Dictionary<int, SoundInfoList> unitStateSounds = new();
     public Dictionary<int, SoundInfoList> weaponStateSounds = new();
@@ -46,7 +65,7 @@ public sealed class GameSoundMgr : Singleton<GameSoundMgr>
         set => mInstance = value;
     }
 
-    // The music clips are static; a new service starts them afresh so it never plays clips a former runtime loaded.
+    // A new service starts the clips afresh, so it never plays clips a former service loaded.
     protected override void Awake() => bgmSounds = new Dictionary<int, AudioClip>();
 
     static bool EffectOn => EffectSoundSwitch.IsOn;

@@ -14,7 +14,7 @@ public static partial class EngineShowcase
     const int PropLayer = 8, WalkerLayer = 10;
     const int Walkers = 7;
 
-    static void BuildCrowd(Transform leader)
+    static void BuildCrowd(Transform leader, Look look)
     {
         var ground = GameObject.Find("Ground")!;
         ground.AddComponent<MeshCollider>().sharedMesh = ground.GetComponent<MeshFilter>()!.sharedMesh;
@@ -36,19 +36,11 @@ public static partial class EngineShowcase
         surface.BuildNavMesh();
 
         var controller = WalkerController();
-        var parts = new WalkerParts
-        {
-            Body = ProceduralMesh.Capsule(0.4f, 1.1f),
-            Head = ProceduralMesh.Sphere(0.3f),
-            Leg = ProceduralMesh.Box(new Vector3(0.18f, 0.55f, 0.18f)),
-            Skin = new Material { name = "Walker", color = new Color(150, 96, 200) },
-            HeadSkin = new Material { name = "WalkerHead", color = new Color(236, 222, 250) },
-        };
         var crowd = new GameObject("Crowd");
         var start = leader.GetComponent<PathWalker>()?.Offset ?? 0f;
         for (var i = 0; i < Walkers; i++)
         {
-            var walker = Walker("Walker" + i, parts, controller, crowd.transform);
+            var walker = Walker("Walker" + i, look, controller, crowd.transform);
             // Spread along the loop ahead of the column, where the camera looks.
             var (at, along) = PathWalker.PointOnLoop((start + 5f + i * 1.6f) % PathWalker.LoopLength);
             walker.transform.position = at + new Vector3(along.Z, 0, -along.X) * ((i % 3 - 1) * 1.2f);
@@ -98,32 +90,26 @@ public static partial class EngineShowcase
         }
     }
 
-    sealed class WalkerParts
-    {
-        public Mesh Body = null!, Head = null!, Leg = null!;
-        public Material Skin = null!, HeadSkin = null!;
-    }
-
-    static GameObject Walker(string name, WalkerParts parts, AnimatorController controller, Transform parent)
+    static GameObject Walker(string name, Look look, AnimatorController controller, Transform parent)
     {
         var walker = new GameObject(name) { Layer = WalkerLayer };
         walker.transform.SetParent(parent);
         var body = Child(walker, "Body");
         body.transform.localPosition = new Vector3(0, 1f, 0);
         var skin = body.AddComponent<SkinnedMeshRenderer>();
-        (skin.sharedMesh, skin.sharedMaterial) = (parts.Body, parts.Skin);
+        (skin.sharedMesh, skin.sharedMaterial) = (look.WalkerBody, look.Walker);
         var head = Child(body, "Head");
         head.transform.localPosition = new Vector3(0, 0.78f, 0);
-        head.AddComponent<MeshFilter>().sharedMesh = parts.Head;
-        head.AddComponent<MeshRenderer>().sharedMaterial = parts.HeadSkin;
+        head.AddComponent<MeshFilter>().sharedMesh = look.WalkerHeadMesh;
+        head.AddComponent<MeshRenderer>().sharedMaterial = look.WalkerHead;
         foreach (var side in new[] { -1, 1 })
         {
             var hip = Child(walker, side < 0 ? "LeftHip" : "RightHip");
             hip.transform.localPosition = new Vector3(side * 0.17f, 0.58f, 0);
             var leg = Child(hip, "Leg");
             leg.transform.localPosition = new Vector3(0, -0.29f, 0);
-            leg.AddComponent<MeshFilter>().sharedMesh = parts.Leg;
-            leg.AddComponent<MeshRenderer>().sharedMaterial = parts.Skin;
+            leg.AddComponent<MeshFilter>().sharedMesh = look.WalkerLeg;
+            leg.AddComponent<MeshRenderer>().sharedMaterial = look.Walker;
         }
         var capsule = walker.AddComponent<CapsuleCollider>();
         (capsule.center, capsule.radius, capsule.height) = (new Vector3(0, 0.9f, 0), 0.45f, 1.8f);

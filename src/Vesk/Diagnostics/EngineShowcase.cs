@@ -25,57 +25,73 @@ public static partial class EngineShowcase
     {
         var look = BuildWorld();
         var leader = BuildUnits(units, look);
-        BuildCrowd(leader);
+        BuildCrowd(leader, look);
         BuildCamera(leader);
         BuildOverlay();
     }
 
-    sealed class Look
+    // The follow camera's view. Most of the bench's column stands about CrowdDistance from it: the units' round
+    // meshes get the slices that distance needs; the walkers chase closer to it.
+    public const float FieldOfView = 50f, NearClip = 0.5f, FarClip = 200f, LookAhead = 14f;
+    public static readonly Vector3 CameraOffset = new(4, 9, -11);
+    const float CrowdDistance = 30f, WalkerDistance = 20f, PropDistance = 30f;
+
+    /// <summary>The showcase's materials and meshes, made once per build and shared by every object that shows them.</summary>
+    public sealed class Look
     {
-        public Material TeamA = null!, TeamB = null!, Head = null!, Stone = null!, Wood = null!;
-        public Mesh Body = null!, HeadMesh = null!;
+        public Material TeamA = null!, TeamB = null!, Head = null!, Stone = null!, Wood = null!, Ground = null!, Sky = null!;
+        public Material Walker = null!, WalkerHead = null!;
+        public Mesh Body = null!, HeadMesh = null!, GroundMesh = null!, Crate = null!, Pillar = null!, Orb = null!;
+        public Mesh WalkerBody = null!, WalkerHeadMesh = null!, WalkerLeg = null!;
     }
 
-    static Look BuildWorld()
+    /// <summary>A sphere or capsule detailed for its size at a distance from the camera.</summary>
+    static int Slices(float radius, float distance) => ProceduralMesh.SlicesFor(radius, distance, FieldOfView);
+
+    static Mesh Round(float radius, float distance) =>
+        ProceduralMesh.Sphere(radius, Slices(radius, distance), ProceduralMesh.StacksFor(Slices(radius, distance)));
+
+    static Mesh Capsule(float radius, float height, float distance) =>
+        ProceduralMesh.Capsule(radius, height, Slices(radius, distance), ProceduralMesh.StacksFor(Slices(radius, distance)));
+
+    public static Look MakeLook()
     {
-        RenderSettings.ambientLight = new Color(70, 76, 92);
-        var skyTexture = Gradient(new Color(58, 104, 178), new Color(196, 220, 240), 64);
-        RenderSettings.skybox = new Material { name = "Sky", mainTexture = skyTexture };
-
-        var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.color = new Color(255, 244, 222);
-        sun.intensity = 1f;
-        sun.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.9f, 0);
-
-        var ground = new GameObject("Ground");
-        ground.Tag = "TileMap";
-        var mesh = ProceduralMesh.QuadGrid(Cells, Cells, CellSize);
-        mesh.name = "MapMesh";
+        var ground = ProceduralMesh.QuadGrid(Cells, Cells, CellSize);
+        ground.name = "MapMesh";
         // Texture coordinates are filled after the build and updated in place, as a tile editor would.
-        var uv = mesh.uv;
+        var uv = ground.uv;
         for (var z = 0; z < Cells; z++)
             for (var x = 0; x < Cells; x++)
                 SetTileUv(uv, z * Cells + x, TileAt(x, z));
-        mesh.uv = uv;
-        ground.AddComponent<MeshFilter>().sharedMesh = mesh;
-        ground.AddComponent<TileBlinker>().Mesh = mesh;
-        ground.AddComponent<MeshRenderer>().sharedMaterial = new Material { name = "Ground", mainTexture = TileAtlas() };
-
-        var look = new Look
+        ground.uv = uv;
+        return new Look
         {
             TeamA = new Material { name = "TeamA", color = new Color(92, 140, 236) },
             TeamB = new Material { name = "TeamB", color = new Color(236, 150, 64) },
             Head = new Material { name = "Head", color = new Color(240, 226, 200) },
             Stone = new Material { name = "Stone", color = new Color(150, 150, 160) },
             Wood = new Material { name = "Wood", color = new Color(150, 104, 62) },
-            Body = ProceduralMesh.Capsule(0.45f, 1.6f),
-            HeadMesh = ProceduralMesh.Sphere(0.32f),
+            Ground = new Material { name = "Ground", mainTexture = TileAtlas() },
+            Sky = new Material { name = "Sky", mainTexture = Gradient(new Color(58, 104, 178), new Color(196, 220, 240), 64) },
+            Walker = new Material { name = "Walker", color = new Color(150, 96, 200) },
+            WalkerHead = new Material { name = "WalkerHead", color = new Color(236, 222, 250) },
+            Body = Capsule(0.45f, 1.6f, CrowdDistance),
+            HeadMesh = Round(0.32f, CrowdDistance),
+            GroundMesh = ground,
+            Crate = ProceduralMesh.Box(new Vector3(1.4f, 1.4f, 1.4f)),
+            Pillar = ProceduralMesh.Cylinder(0.5f, 3f, Slices(0.5f, PropDistance)),
+            Orb = Round(0.7f, PropDistance),
+            WalkerBody = Capsule(0.4f, 1.1f, WalkerDistance),
+            WalkerHeadMesh = Round(0.3f, WalkerDistance),
+            WalkerLeg = ProceduralMesh.Box(new Vector3(0.18f, 0.55f, 0.18f)),
         };
+    }
 
-        var props = new GameObject("Props");
-        var crate = ProceduralMesh.Box(new Vector3(1.4f, 1.4f, 1.4f));
-        var pillar = ProceduralMesh.Cylinder(0.5f, 3f);
-        var orb = ProceduralMesh.Sphere(0.7f);
+    public enum PropKind { Crate, Pillar, Orb }
+
+    /// <summary>Where the props stand: crates turned about y, pillars each with an orb on top, off the path.</summary>
+    public static IEnumerable<(PropKind Kind, Vector3 At, float Yaw)> PropLayout()
+    {
         for (var i = 0; i < 10; i++)
         {
             var cx = 2 + (i * 7) % 28;
@@ -84,10 +100,44 @@ public static partial class EngineShowcase
             var at = new Vector3((cx + 0.5f) * CellSize, 0, (cz + 0.5f) * CellSize);
             if (i % 3 == 0)
             {
-                Prop(props, "Pillar", pillar, look.Stone, at + new Vector3(0, 1.5f, 0));
-                Prop(props, "Orb", orb, look.Stone, at + new Vector3(0, 3.6f, 0));
+                yield return (PropKind.Pillar, at + new Vector3(0, 1.5f, 0), 0);
+                yield return (PropKind.Orb, at + new Vector3(0, 3.6f, 0), 0);
             }
-            else Prop(props, "Crate", crate, look.Wood, at + new Vector3(0, 0.7f, 0), i * 0.4f);
+            else yield return (PropKind.Crate, at + new Vector3(0, 0.7f, 0), i * 0.4f);
+        }
+    }
+
+    /// <summary>The sun's rotation: its forward is the light's direction.</summary>
+    public static readonly Quaternion SunRotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.9f, 0);
+    public static readonly Color SunColor = new(255, 244, 222), Ambient = new(70, 76, 92);
+
+    static Look BuildWorld()
+    {
+        var look = MakeLook();
+        RenderSettings.ambientLight = Ambient;
+        RenderSettings.skybox = look.Sky;
+
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.color = SunColor;
+        sun.intensity = 1f;
+        sun.transform.rotation = SunRotation;
+
+        var ground = new GameObject("Ground");
+        ground.Tag = "TileMap";
+        ground.AddComponent<MeshFilter>().sharedMesh = look.GroundMesh;
+        ground.AddComponent<TileBlinker>().Mesh = look.GroundMesh;
+        ground.AddComponent<MeshRenderer>().sharedMaterial = look.Ground;
+
+        var props = new GameObject("Props");
+        foreach (var (kind, at, yaw) in PropLayout())
+        {
+            var (mesh, material) = kind switch
+            {
+                PropKind.Pillar => (look.Pillar, look.Stone),
+                PropKind.Orb => (look.Orb, look.Stone),
+                _ => (look.Crate, look.Wood),
+            };
+            Prop(props, kind.ToString(), mesh, material, at, yaw);
         }
         return look;
     }
@@ -119,28 +169,33 @@ public static partial class EngineShowcase
             head.AddComponent<MeshFilter>().sharedMesh = look.HeadMesh;
             head.AddComponent<MeshRenderer>().sharedMaterial = look.Head;
             var walker = unit.AddComponent<PathWalker>();
-            // A column walking the loop in threes, the camera behind its last row.
-            var spacing = MathF.Min(2.4f, PathWalker.LoopLength * 3 / Math.Max(3, count));
-            walker.Offset = PathWalker.LoopLength + 12f - i / 3 * spacing;
-            walker.Lane = (i % 3 - 1) * 1.1f;
+            (walker.Offset, walker.Lane) = ColumnPlace(i, count);
             if (i == Math.Max(0, count - 2)) unit.AddComponent<RedFlash>();
             leader = unit.transform;
         }
         return leader ?? root.transform;
     }
 
+    /// <summary>Where unit <paramref name="i"/> of <paramref name="count"/> starts on the loop and its lane: a column
+    /// walking the loop in threes, the camera behind its last row.</summary>
+    public static (float Offset, float Lane) ColumnPlace(int i, int count)
+    {
+        var spacing = MathF.Min(2.4f, PathWalker.LoopLength * 3 / Math.Max(3, count));
+        return (PathWalker.LoopLength + 12f - i / 3 * spacing, (i % 3 - 1) * 1.1f);
+    }
+
     static void BuildCamera(Transform target)
     {
         var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = go.AddComponent<Camera>();
-        camera.fieldOfView = 50f;
-        camera.nearClipPlane = 0.5f;
-        camera.farClipPlane = 200f;
+        camera.fieldOfView = FieldOfView;
+        camera.nearClipPlane = NearClip;
+        camera.farClipPlane = FarClip;
         camera.clearFlags = CameraClearFlags.Skybox;
         var follow = go.AddComponent<FollowCamera>();
         follow.Target = target;
-        follow.Offset = new Vector3(4, 9, -11);
-        follow.LookAhead = 14f;
+        follow.Offset = CameraOffset;
+        follow.LookAhead = LookAhead;
     }
 
     static void BuildOverlay()
@@ -164,12 +219,7 @@ public static partial class EngineShowcase
             icon.depth = 2;
         }
 
-        Label(ui, "Title", "Vesk engine showcase", new Vector2(44, 40), 26, Color.White);
-        Label(ui, "Latin", "Latin: The quick brown fox, ÀÉÎÕÜ ß", new Vector2(44, 80), 20, new Color(230, 236, 255));
-        Label(ui, "Hangul", "한국어: 안녕하세요, 세계", new Vector2(44, 110), 20, new Color(255, 236, 200));
-        Label(ui, "Han", "中文: 你好，世界。汉字", new Vector2(44, 140), 20, new Color(210, 255, 210));
-        Label(ui, "Kana", "日本語: こんにちは カタカナ", new Vector2(44, 170), 20, new Color(255, 214, 236));
-        Label(ui, "Missing", "no font: \uE000 \U0001FBF9", new Vector2(290, 226), 16, new Color(200, 200, 210));
+        foreach (var (name, text, at, size, color) in Lines) Label(ui, name, text, at, size, color);
 
         // A scrolling box inside a clipped frame, nested in a clip of the whole right column.
         var column = Child(ui, "Column");
@@ -186,7 +236,18 @@ public static partial class EngineShowcase
         scroller.Height = 218;
     }
 
-    const string ScrollText =
+    /// <summary>The overlay's lines of text: where, how large and in which colour.</summary>
+    public static readonly (string Name, string Text, Vector2 At, float Size, Color Color)[] Lines =
+    {
+        ("Title", "Vesk engine showcase", new Vector2(44, 40), 26, Color.White),
+        ("Latin", "Latin: The quick brown fox, ÀÉÎÕÜ ß", new Vector2(44, 80), 20, new Color(230, 236, 255)),
+        ("Hangul", "한국어: 안녕하세요, 세계", new Vector2(44, 110), 20, new Color(255, 236, 200)),
+        ("Han", "中文: 你好，世界。汉字", new Vector2(44, 140), 20, new Color(210, 255, 210)),
+        ("Kana", "日本語: こんにちは カタカナ", new Vector2(44, 170), 20, new Color(255, 214, 236)),
+        ("Missing", "no font: \uE000 \U0001FBF9", new Vector2(290, 226), 16, new Color(200, 200, 210)),
+    };
+
+    public const string ScrollText =
         "Scrolling text, clipped to its box.\n" +
         "Lines leave at the top and come\nback from the bottom.\n" +
         "한글 줄도 잘립니다.\n" +
@@ -238,7 +299,7 @@ public static partial class EngineShowcase
         uv[4 * cell + 3] = new Vector2(right, bottom);
     }
 
-    static Texture2D TileAtlas()
+    public static Texture2D TileAtlas()
     {
         var size = AtlasTiles * TilePixels;
         var t = new Texture2D(size, size) { name = "TileAtlas", filterMode = FilterMode.Bilinear };
@@ -296,7 +357,7 @@ public static partial class EngineShowcase
 
     // ---- the overlay's pictures ----
 
-    static Texture2D PanelTexture()
+    public static Texture2D PanelTexture()
     {
         const int s = 32;
         var t = new Texture2D(s, s) { name = "Panel", filterMode = FilterMode.Point };
@@ -315,6 +376,15 @@ public static partial class EngineShowcase
     }
 
     static SpriteAtlas IconAtlas()
+    {
+        var atlas = new SpriteAtlas(IconPage());
+        atlas.Add("Heart", new Rect(0, 0, 32, 32));
+        atlas.Add("Star", new Rect(32, 0, 32, 32));
+        return atlas;
+    }
+
+    /// <summary>A heart (left half) and a star (right half), 32 pixels each.</summary>
+    public static Texture2D IconPage()
     {
         var page = new Texture2D(64, 32) { name = "Icons" };
         for (var y = 0; y < 32; y++)
@@ -337,10 +407,7 @@ public static partial class EngineShowcase
                 page.SetPixel(x, y, !inside ? Color.Clear : x < 32 ? new Color(232, 64, 80) : new Color(250, 210, 60));
             }
         page.Apply();
-        var atlas = new SpriteAtlas(page);
-        atlas.Add("Heart", new Rect(0, 0, 32, 32));
-        atlas.Add("Star", new Rect(32, 0, 32, 32));
-        return atlas;
+        return page;
     }
 }
 

@@ -6,8 +6,8 @@ namespace Vesk.Diagnostics;
 
 /// <summary>
 /// A diagnostic scene for play: a generated stage loaded through the level's own assembly (loader, bullet pools,
-/// bake, sticks, hero), with a pilot that pushes the two sticks: it walks the hero over the walkable cells towards
-/// the nearest enemy and fires at whatever comes within range. Zones, houses and enemies answer as in a stage.
+/// bake, sticks, hero), with the <see cref="PlayPilot"/> pushing the two sticks. Zones, houses and enemies answer as
+/// in a stage.
 /// </summary>
 public static class PlayShowcase
 {
@@ -35,7 +35,7 @@ public static class PlayShowcase
         if (level.UserUnit is { } hero)
         {
             hero.SetActive(true);
-            hero.AddComponent<Pilot>();
+            hero.AddComponent<PlayPilot>();
         }
         return level;
     }
@@ -48,69 +48,5 @@ public static class PlayShowcase
             foreach (var (widget, sprite) in new[] { (stick.background, "Panel"), (stick.handle, "White") })
                 if (widget is Vesk.Engine.UI.UiSprite s)
                     (s.atlas, s.spriteName, s.type) = (atlas, sprite, Vesk.Engine.UI.UiSpriteType.Sliced);
-    }
-
-    /// <summary>Pushes the sticks in place of fingers: towards the nearest living enemy, firing when in range.</summary>
-    [ExecutionOrder(-50)]
-    sealed class Pilot : ScriptBehaviour
-    {
-        LevelGame? _level;
-        float _look;
-        UnitLife? _target;
-
-        protected override void Start()
-        {
-            _level = LevelGame.Instance;
-            // The pilot holds the sticks; their own reading is off so it does not release them.
-            if (_level?.moveJoystick is { } move) move.enabled = false;
-            if (_level?.attackJoystick is { } attack) attack.enabled = false;
-        }
-
-        protected override void Update()
-        {
-            if (_level?.moveJoystick is not { } move || _level.attackJoystick is not { } attack) return;
-            _look -= Time.deltaTime;
-            if (_look <= 0f || _target == null || !_target.Alive() || _target.isdead || !_target.gameObject.activeInHierarchy)
-            {
-                _look = 1f;
-                _target = Nearest();
-            }
-            var stat = GetComponent<UnitStat>();
-            if (_target == null || stat == null)
-            {
-                move.inputVector = Vector2.Zero;
-                attack.inputVector = Vector2.Zero;
-                return;
-            }
-            var to = _target.transform.position - transform.position;
-            var flat = Vec3.Normalize(new Vector3(to.X, 0, to.Z));
-            var inRange = to.LengthSquared() < stat.attackStartSqrDis;
-            // Closing in, then circling the target while firing at it.
-            move.inputVector = inRange && to.LengthSquared() < stat.attackStartSqrDis * 0.6f ? new Vector2(-flat.Z, flat.X) : new Vector2(flat.X, flat.Z);
-            attack.inputVector = inRange ? new Vector2(flat.X, flat.Z) : Vector2.Zero;
-            Knob(move);
-            Knob(attack);
-        }
-
-        static void Knob(LGameJoystick stick)
-        {
-            if (stick.handle != null && stick.background != null)
-                stick.handle.transform.localPosition = new Vector3(stick.inputVector * (stick.background.width / 2f), 0f);
-        }
-
-        UnitLife? Nearest()
-        {
-            if (_level?.unitObjectRoot is not { } root) return null;
-            UnitLife? best = null;
-            var bestDistance = float.MaxValue;
-            var t = root.transform;
-            for (var i = 0; i < t.childCount; i++)
-            {
-                if (t.GetChild(i).gameObject.GetComponent<UnitLife>() is not { } life || life.isdead || !life.gameObject.activeInHierarchy) continue;
-                var d = (life.transform.position - transform.position).LengthSquared();
-                if (d < bestDistance) (bestDistance, best) = (d, life);
-            }
-            return best;
-        }
     }
 }

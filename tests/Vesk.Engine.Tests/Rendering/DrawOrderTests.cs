@@ -112,6 +112,35 @@ public class DrawOrderTests : EngineTest
         Assert.Equal("camera Back | mesh world | mesh widget | camera Main | mesh world | camera Ui | mesh widget", _recorder.Text);
     }
 
+    public enum OutOfView { Beside, Behind, PastTheFarPlane, OnAnotherLayer }
+
+    // A renderer sets up its data for what is culled, so the frame something comes into view costs it nothing new.
+    [Theory]
+    [InlineData(OutOfView.Beside)]
+    [InlineData(OutOfView.Behind)]
+    [InlineData(OutOfView.PastTheFarPlane)]
+    [InlineData(OutOfView.OnAnotherLayer)]
+    public void What_a_camera_culls_is_handed_over_to_prepare_and_drawn_once_in_view(OutOfView where)
+    {
+        MakeCamera("Cam", mask: 1 << 0);
+        Cube_("seen", 10);
+        var other = where switch
+        {
+            OutOfView.Beside => Cube_("other", 10, x: 200),
+            OutOfView.Behind => Cube_("other", -10),
+            OutOfView.PastTheFarPlane => Cube_("other", 150),
+            _ => Cube_("other", 12, layer: 3),
+        };
+        Host.Step();
+        Assert.Equal("camera Cam | mesh seen", _recorder.Text);
+        Assert.Equal(new[] { "other" }, _recorder.Prepared);
+
+        (other.transform.position, other.gameObject.Layer) = (new Vector3(0, 0, 20), 0);
+        Host.Step();
+        Assert.Equal("camera Cam | mesh seen | mesh other", _recorder.Text);
+        Assert.Empty(_recorder.Prepared);
+    }
+
     [Fact]
     public void A_renderer_leaves_the_draw_when_disabled_deactivated_or_destroyed_and_returns_when_live()
     {

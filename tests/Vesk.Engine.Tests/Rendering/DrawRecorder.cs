@@ -13,6 +13,7 @@ public sealed class DrawRecorder : IRenderer
     {
         Calls.Clear();
         Views.Clear();
+        Prepared.Clear();
     }
     public void FillRect(float x, float y, float width, float height, Color color) => Calls.Add($"fill {x},{y}");
     public void DrawText(string text, float x, float y, float size, Color color) => Calls.Add("text " + text);
@@ -24,6 +25,9 @@ public sealed class DrawRecorder : IRenderer
         Calls.Add("camera " + view.Camera.Name);
     }
     public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld) => Calls.Add("mesh " + material.name);
+    /// <summary>Materials of the meshes handed to <see cref="IRenderer.Prepare"/> this frame.</summary>
+    public readonly List<string> Prepared = new();
+    public void Prepare(Mesh mesh, Material material) => Prepared.Add(material.name);
     public void DrawTexture(Texture2D texture, Rect source, Rect destination, Color tint) =>
         Calls.Add($"quad {source.x},{source.y},{source.width},{source.height} -> {destination.x},{destination.y},{destination.width},{destination.height}");
     public void SetClip(Rect clip) => Calls.Add($"clip {clip.x},{clip.y},{clip.width},{clip.height}");

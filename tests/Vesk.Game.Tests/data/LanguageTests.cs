@@ -5,23 +5,13 @@ using Object = Vesk.Engine.Object;
 
 namespace Vesk.Game.Tests.data;
 
-/// <summary>The language manager keeps static state (current language, label list): its tests run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class LanguageCollection
-{
-    public const string Name = "language";
-}
-
-/// <summary>A headless runtime with a language table of the test's own; restores the shared state afterwards.</summary>
+/// <summary>A headless runtime with a language table of the test's own; the labels and the language end with it.</summary>
 public sealed class LanguageFixture : IDisposable
 {
     public readonly HeadlessHost Host = new();
 
     public LanguageFixture(string? table)
     {
-        _LM_.Instance = null!;
-        _LM_.m_listLabel.Clear();
-        _LM_.m_eCurrentLang = eLangauge.KOR;
         if (table == null) Resources.RegisterBytes(_LM_.ResourcePath, Array.Empty<byte>());
         else Resources.RegisterText(_LM_.ResourcePath, table);
     }
@@ -40,17 +30,9 @@ public sealed class LanguageFixture : IDisposable
         return label;
     }
 
-    public void Dispose()
-    {
-        // The registered table ends with the world.
-        Host.Dispose();
-        _LM_.Instance = null!;
-        _LM_.m_listLabel.Clear();
-        _LM_.m_eCurrentLang = eLangauge.KOR;
-    }
+    public void Dispose() => Host.Dispose();
 }
 
-[Collection(LanguageCollection.Name)]
 public sealed class LanguageTests : IDisposable
 {
     const string Header = "category\tkey\tKOR\tENG\tESP\tPOR\tFRA\tCHT\tCHS\tIDN\tJPN\n";
@@ -170,7 +152,6 @@ public sealed class LanguageTests : IDisposable
     }
 }
 
-[Collection(LanguageCollection.Name)]
 public sealed class MissingLanguageTableTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Object = Vesk.Engine.Object;
 
 namespace Vesk.Game.Tests.data;
 
-[Collection(LanguageCollection.Name)]
 public sealed class NotifyMessageTests : IDisposable
 {
     static readonly string Table = "category\tkey\tKOR\tENG\tESP\tPOR\tFRA\tCHT\tCHS\tIDN\tJPN\n"

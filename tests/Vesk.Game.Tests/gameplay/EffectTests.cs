@@ -9,7 +9,6 @@ public sealed class FxMarker : ScriptBehaviour
 {
 }
 
-[Collection("gameplay")]
 public sealed class EffectLibraryTests : IDisposable
 {
     readonly StageWorld _world = new();

@@ -5,7 +5,6 @@ using Vesk.Engine.Audio;
 namespace Vesk.Game.Tests.gameplay;
 
 /// <summary>Enemies on a small built field: 12 × 8 cells of 64, a wall of rock at x = 5 for z = 0 to 5.</summary>
-[Collection("gameplay")]
 public sealed class EnemyBehaviourTests : IDisposable
 {
     readonly StageWorld _world = new();

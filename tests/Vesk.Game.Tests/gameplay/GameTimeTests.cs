@@ -3,7 +3,6 @@ using Vesk.Engine;
 
 namespace Vesk.Game.Tests.gameplay;
 
-[Collection("gameplay")]
 public sealed class GameTimeTests : IDisposable
 {
     readonly HeadlessHost _host = new(0.25);

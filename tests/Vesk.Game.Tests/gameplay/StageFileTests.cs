@@ -4,7 +4,6 @@ using Vesk.Engine;
 namespace Vesk.Game.Tests.gameplay;
 
 /// <summary>The three stage readers on texts registered as resources under names of their own.</summary>
-[Collection("gameplay")]
 public sealed class StageFileTests : IDisposable
 {
     readonly HeadlessHost _host = new();

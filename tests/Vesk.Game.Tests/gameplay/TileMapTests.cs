@@ -4,7 +4,6 @@ using Vesk.Engine.Rendering;
 
 namespace Vesk.Game.Tests.gameplay;
 
-[Collection("gameplay")]
 public sealed class TileMapTests : IDisposable
 {
     readonly StageWorld _world = new();

@@ -4,7 +4,6 @@ using Vesk.Engine.Rendering;
 
 namespace Vesk.Game.Tests.gameplay;
 
-[Collection("gameplay")]
 public sealed class UnitNumberTests : IDisposable
 {
     const int Day = 900;
@@ -77,7 +76,6 @@ public sealed class UnitNumberTests : IDisposable
     }
 }
 
-[Collection("gameplay")]
 public sealed class DamageTests : IDisposable
 {
     readonly StageWorld _world = new();

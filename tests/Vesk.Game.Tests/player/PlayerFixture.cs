@@ -36,7 +36,6 @@ public abstract class PlayerTestBase : IDisposable
         Host.Dispose();
         GameSetting.ClearServerOverride();
         GameSetting.Reload();
-        GameServices.RestoreLanguage();
         Logs.Dispose();
         GC.SuppressFinalize(this);
     }
@@ -47,7 +46,4 @@ public static class GameServices
 {
     /// <summary>A language table with no rows, so the language manager the player manager makes reads one quietly.</summary>
     public static void RegisterEmptyLanguage() => Resources.RegisterText(_LM_.ResourcePath, "category\tkey\n");
-
-    /// <summary>The language is the language manager's static state, which the player manager sets: back to its start.</summary>
-    public static void RestoreLanguage() => _LM_.m_eCurrentLang = eLangauge.KOR;
 }

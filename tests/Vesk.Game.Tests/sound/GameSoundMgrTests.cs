@@ -5,23 +5,13 @@ using Object = Vesk.Engine.Object;
 
 namespace Vesk.Game.Tests.sound;
 
-// The sound service, the table registry and the effect switch are process-wide.
-[CollectionDefinition("sound", DisableParallelization = true)]
-public sealed class SoundCollection
-{
-}
-
 /// <summary>A headless runtime at 1/8 s frames, the committed tables loaded, and the silent device's journal.</summary>
 public abstract class SoundTest : IDisposable
 {
     protected readonly HeadlessHost Host = new(0.125);
     protected readonly LogCapture Log = Vesk.Engine.Log.Capture();
 
-    protected SoundTest()
-    {
-        EffectSoundSwitch.Current = null;
-        Tables.AllLoadTable();
-    }
+    protected SoundTest() => Tables.AllLoadTable();
 
     protected static BugsTableFactory Tables => BugsTableFactory.Instance;
 
@@ -45,14 +35,12 @@ public abstract class SoundTest : IDisposable
 
     public void Dispose()
     {
-        EffectSoundSwitch.Current = null;
         Log.Dispose();
         Host.Dispose();
         GC.SuppressFinalize(this);
     }
 }
 
-[Collection("sound")]
 public sealed class GameSoundMgrTests : SoundTest
 {
     [Fact]
@@ -241,7 +229,6 @@ public sealed class GameSoundMgrTests : SoundTest
 }
 
 /// <summary>Loader cases on tables filled in place.</summary>
-[Collection("sound")]
 public sealed class GameSoundMgrTableTests : SoundTest
 {
     [Fact]

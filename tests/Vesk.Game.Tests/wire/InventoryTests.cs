@@ -3,13 +3,6 @@ using Vesk.Engine;
 
 namespace Vesk.Game.Tests.wire;
 
-/// <summary>Tests that swap the process-wide preference store share this collection so they never run side by side.</summary>
-[CollectionDefinition("Prefs", DisableParallelization = true)]
-public class PrefsCollection
-{
-}
-
-[Collection("Prefs")]
 public sealed class InventoryTests : IDisposable
 {
     readonly string _folder = Path.Combine(Path.GetTempPath(), "vesk-inventory-" + Guid.NewGuid().ToString("N"));

@@ -38,13 +38,22 @@ public abstract class DownloadableTable<T> : ClientDBTable<T> where T : struct
     public override void WWWLoadTable() => TableDownload.Start(this, Name, Columns);
 }
 
-/// <summary>The table host setting of the table download; no flow sets it, so it is empty by default.</summary>
+/// <summary>The table host setting of the table download, one per runtime; no flow sets it, so it is empty by default.</summary>
 public static class TableDownload
 {
     public const string PrefsPrefix = "KELDRIN_DATA_";
     public const string UrlPath = "/minigame/vesk/";
 
-    public static string Host { get; set; } = "";
+    sealed class Setting
+    {
+        public string Host = "";
+    }
+
+    public static string Host
+    {
+        get => EngineRuntime.Current?.GetService<Setting>()?.Host ?? "";
+        set => EngineRuntime.Require().GetOrAddService<Setting>().Host = value ?? "";
+    }
 
     /// <summary>Starts the download of <paramref name="name"/>, or logs one error and asks nothing when the host is not http(s).</summary>
     internal static void Start<T>(GameTable<T> table, string name, int columns) where T : struct

@@ -195,8 +195,8 @@ public class InGameUiRoot : ScriptBehaviour
     public UiLabel? strFriendCount;
     public readonly UiItemInfo itemInfo;
 
-    /// <summary>The item controls, the bomb aim first; their hit areas in screen pixels (y down).</summary>
-    public List<Rect> ContrlUis = new();
+    /// <summary>The item controls, the bomb aim first: objects whose touch areas lie on the interface's layer.</summary>
+    public List<GameObject> ContrlUis = new();
 
     public bool isRightHanded = true;
 
@@ -220,11 +220,17 @@ public class InGameUiRoot : ScriptBehaviour
 
     public void OnGameEndView(bool isactive, bool isSuccessEnd) => Journal.Add("OnGameEndView " + isactive + " " + isSuccessEnd);
 
-    /// <summary>The 1-based index of the item control under a screen point, 0 for none.</summary>
+    /// <summary>
+    /// The 1-based index of the item control under a screen point, 0 for none: the interface camera's ray hits the
+    /// topmost touch area there, and counts when its object is one of the controls (the first entry that is).
+    /// </summary>
     public int CheckClickUiBtn(Vector2 screenPoint)
     {
-        for (var i = 0; i < ContrlUis.Count; i++)
-            if (ContrlUis[i].Contains(screenPoint)) return i + 1;
-        return 0;
+        var cam = UiCamera.current;
+        if (cam == null || !cam.Raycast(screenPoint, out var hit) || hit == null) return 0;
+        var index = ContrlUis.IndexOf(hit.gameObject);
+        if (index < 0) return 0;
+        Log.Info(hit.Name);
+        return index + 1;
     }
 }

@@ -64,7 +64,7 @@ public partial class LevelGame
     public void StartStage()
     {
         if (startUnitId > 0) PlayHandOff.gameUnitid = startUnitId;
-        s_instance = this;
+        Publish();
         SetHandle(!PlayHandOff.m_bLeftJoystick);
         Init();
         if (cannotPlay != null)

@@ -6,10 +6,14 @@ using Vesk.Engine;
 /// </summary>
 public partial class LevelGame : ScriptBehaviour, IGameSys
 {
-    static LevelGame? s_instance;
+    // Published per runtime, so two worlds playing at once each see their own controller.
+    sealed class Published
+    {
+        public LevelGame? Level;
+    }
 
-    /// <summary>The published controller; none once it is destroyed.</summary>
-    public static LevelGame? Instance => s_instance.Alive() ? s_instance : null;
+    /// <summary>The current runtime's published controller; none once it is destroyed.</summary>
+    public static LevelGame? Instance => EngineRuntime.Current?.GetService<Published>()?.Level is { } level && level.Alive() ? level : null;
 
     public int dayNum;
     public GameObject? UserUnit;
@@ -18,10 +22,12 @@ public partial class LevelGame : ScriptBehaviour, IGameSys
     public EffectCellResorcesLoader effectCellLoader = new();
     public GameObject? unitObjectRoot;
 
-    protected override void Awake() => s_instance = this;
+    protected override void Awake() => Publish();
+
+    void Publish() => EngineRuntime.Require().GetOrAddService<Published>().Level = this;
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_instance, this)) s_instance = null;
+        if (EngineRuntime.Current?.GetService<Published>() is { } slot && ReferenceEquals(slot.Level, this)) slot.Level = null;
     }
 }

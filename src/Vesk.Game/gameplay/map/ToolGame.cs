@@ -21,13 +21,17 @@ public sealed class ToolGame : ScriptBehaviour, IGameSys
     public Vector3 cameraGapPos;
     public Vector3 cameraRotation;
 
-    static GameObject? s_userUnit;
+    // Kept per runtime, so two worlds at once each see their own hero.
+    sealed class Hero
+    {
+        public GameObject? Unit;
+    }
 
-    /// <summary>The test hero; none when none was made or its object is gone.</summary>
+    /// <summary>The current runtime's test hero; none when none was made or its object is gone.</summary>
     public static GameObject? UserUnit
     {
-        get => s_userUnit.Alive() ? s_userUnit : null;
-        set => s_userUnit = value;
+        get => EngineRuntime.Current?.GetService<Hero>()?.Unit is { } unit && unit.Alive() ? unit : null;
+        set => EngineRuntime.Require().GetOrAddService<Hero>().Unit = value;
     }
 
     // The scene's values are set after the component is added, so set-up waits for the first frame.

@@ -42,8 +42,8 @@ public class ParticleAttraction : ScriptBehaviour
 {
     const float ArriveDistance = 0.2f;
 
-    // One system is pulled at a time on the main thread, so all share one buffer.
-    static readonly Particle[] s_particles = new Particle[1000];
+    // One system is pulled at a time on a runtime's thread, so the systems of that thread share one buffer.
+    [ThreadStatic] static Particle[]? t_particles;
 
     public Transform? target;
 
@@ -53,19 +53,20 @@ public class ParticleAttraction : ScriptBehaviour
     {
         _system ??= GetComponent<ParticleSystem>();
         if (_system == null || target == null || !target.Alive()) return;
-        var count = _system.GetParticles(s_particles);
+        var particles = t_particles ??= new Particle[1000];
+        var count = _system.GetParticles(particles);
         var goal = target.position;
         transform.LookAt(goal);
         var dt = Time.deltaTime;
         for (var i = 0; i < count; i++)
         {
-            ref var p = ref s_particles[i];
+            ref var p = ref particles[i];
             var to = goal - p.position;
             var direction = to.LengthSquared() > 0f ? Vector3.Normalize(to) : Vector3.Zero;
             p.position += direction * (_system.startSpeed / (p.remainingLifetime + 0.2f) + p.startLifetime) * dt;
             if (Vector3.Distance(p.position, goal) < ArriveDistance) p.remainingLifetime = 0f;
         }
-        _system.SetParticles(s_particles, count);
+        _system.SetParticles(particles, count);
     }
 }
 

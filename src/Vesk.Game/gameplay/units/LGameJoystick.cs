@@ -8,7 +8,8 @@ using Vesk.Engine.UI;
 /// An on-screen stick: a ring and a knob on the interface. Its zone is the left or right two fifths of the screen;
 /// a touch that begins there places the stick under the finger and dragging gives an input of length up to 1. On
 /// the attack side a touch that begins on the first item control aims a bomb instead, thrown when it lifts.
-/// Touches are read once per frame, before the hero's controller, so none that begins or ends is lost.
+/// Touches are read once per frame, before the hero's controller, so none that begins or ends is lost; a finger the
+/// interface took is left alone, except one that began on an item control.
 /// </summary>
 [ExecutionOrder(-100)]
 public class LGameJoystick : ScriptBehaviour
@@ -36,6 +37,10 @@ public class LGameJoystick : ScriptBehaviour
     public int touchId;
     public bool otherCtrlOver;
     public float moveSpeed = 8f;
+
+    const int NoFinger = int.MinValue;
+    // The finger that began on an item control: the interface took it, but the attack stick aims with it.
+    int _controlFinger = NoFinger;
 
     /// <summary>The debug switch of the sticks' log: off, the drag line is never formatted.</summary>
     public static bool logDebug;
@@ -102,10 +107,15 @@ public class LGameJoystick : ScriptBehaviour
         {
             var touch = Input.GetTouch(i);
             if (!InZone(touch.position.X)) continue;
+            var began = touch.phase == TouchPhase.Began;
+            var control = began ? level?.uiRoot?.CheckClickUiBtn(touch.position) ?? 0 : 0;
+            if (began && attack && control >= 1) _controlFinger = touch.fingerId;
+            // A finger the interface took (a button, a popup, a blocker) is not the stick's, unless it began on an
+            // item control, which this stick handles itself.
+            if (Input.IsFingerTaken(touch.fingerId) && touch.fingerId != _controlFinger) continue;
             any = true;
             var world = cam != null ? cam.ScreenToWorldPoint(new Vector3(touch.position, 0f)) : new Vector3(touch.position, 0f);
-            var control = level?.uiRoot?.CheckClickUiBtn(touch.position) ?? 0;
-            if (touch.phase == TouchPhase.Began && attack && control >= 1)
+            if (began && attack && control >= 1)
             {
                 otherCtrlOver = true;
                 if (control == 1)
@@ -116,12 +126,13 @@ public class LGameJoystick : ScriptBehaviour
             }
             if (!otherCtrlOver)
             {
-                if (touch.phase == TouchPhase.Began && control != 2) SetPostion(world.X, world.Y);
+                if (began && control != 2) SetPostion(world.X, world.Y);
                 else if (touch.phase == TouchPhase.Moved) Drag(i, touch);
             }
             else if (touch.phase is TouchPhase.Ended or TouchPhase.Canceled)
             {
                 otherCtrlOver = false;
+                _controlFinger = NoFinger;
                 if (hero is { readyBigBoom: true })
                 {
                     hero.BigBoomShot();
@@ -171,6 +182,7 @@ public class LGameJoystick : ScriptBehaviour
 
     public void Release()
     {
+        _controlFinger = NoFinger;
         inputVector = Vector2.Zero;
         if (handle != null && handle.Alive()) handle.transform.localPosition = Vector3.Zero;
         transform.localPosition = oriPosition;

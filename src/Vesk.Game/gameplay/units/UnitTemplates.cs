@@ -123,12 +123,22 @@ public static class UnitTemplates
     }
 
     /// <summary>The shapes, made once and shared by every template.</summary>
-    static class Meshes
+    internal static class Meshes
     {
-        public static readonly Mesh Body = Scaled(ProceduralMesh.Sphere(1f, 16, 10), new Vector3(15, 11, 22));
-        public static readonly Mesh Mound = Scaled(ProceduralMesh.Sphere(1f, 18, 12), new Vector3(30, 34, 30));
-        public static readonly Mesh Head = ProceduralMesh.Sphere(8f, 12, 8);
+        // Detailed for the stage camera (a 55 degree view from about 810 away): as many slices as keep the widest
+        // outline within half a pixel, and no more, since every vertex costs on every unit.
+        const float ViewDistance = 810f, FieldOfView = 55f;
+
+        public static readonly Mesh Body = Scaled(Round(1f, 22f), new Vector3(15, 11, 22));
+        public static readonly Mesh Mound = Scaled(Round(1f, 34f), new Vector3(30, 34, 30));
+        public static readonly Mesh Head = Round(8f, 8f);
         public static readonly Mesh Leg = ProceduralMesh.Box(new Vector3(16, 3, 3));
+
+        static Mesh Round(float radius, float widest)
+        {
+            var slices = ProceduralMesh.SlicesFor(widest, ViewDistance, FieldOfView);
+            return ProceduralMesh.Sphere(radius, slices, ProceduralMesh.StacksFor(slices));
+        }
 
         static Mesh Scaled(Mesh mesh, Vector3 scale)
         {

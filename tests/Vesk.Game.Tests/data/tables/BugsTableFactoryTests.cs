@@ -3,7 +3,6 @@ using Vesk.Engine;
 
 namespace Vesk.Game.Tests.data.tables;
 
-[Collection("tables")]
 public sealed class BugsTableFactoryTests : IDisposable
 {
     // Registered resources live with the world, and end with it.

@@ -5,7 +5,6 @@ using Vesk.Engine;
 namespace Vesk.Game.Tests.data.tables;
 
 /// <summary>The rules the committed tables must meet for the game code that reads them.</summary>
-[Collection("tables")]
 public sealed class TableContentTests
 {
     static IEnumerable<int> Range(int from, int to) => Enumerable.Range(from, to - from + 1);
@@ -151,6 +150,7 @@ public sealed class TableContentTests
     [MemberData(nameof(TableViews.AllNames), MemberType = typeof(TableViews))]
     public void Plain_and_packed_loaders_give_the_same_rows(string table)
     {
+        using var host = new HeadlessHost();
         var plain = TableViews.Fresh(table);
         var packed = TableViews.Fresh(table);
         using var cap = Log.Capture();

@@ -3,8 +3,7 @@ using Vesk.Engine;
 
 namespace Vesk.Game.Tests.data.tables;
 
-/// <summary>The download overrides go to the table host; the host setting is process-wide, so these run with the registry's collection.</summary>
-[Collection("tables")]
+/// <summary>The download overrides go to the table host of the runtime.</summary>
 public sealed class TableDownloadTests : IDisposable
 {
     sealed class FakeFetch : IWebTextFetch
@@ -16,15 +15,9 @@ public sealed class TableDownloadTests : IDisposable
 
     readonly HeadlessHost _host = new();
     readonly FakeFetch _fetch = new();
-    readonly string _previousHost = TableDownload.Host;
-
     public TableDownloadTests() => WebTextFetch.Current = _fetch;
 
-    public void Dispose()
-    {
-        TableDownload.Host = _previousHost;
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData("http://tables.example", "RedBugs", "http://tables.example/minigame/vesk/RedBugs.txt")]

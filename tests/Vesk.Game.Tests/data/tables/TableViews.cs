@@ -4,12 +4,6 @@ using Vesk.Engine;
 
 namespace Vesk.Game.Tests.data.tables;
 
-/// <summary>The registry tests share one static registry slot, so they run alone.</summary>
-[CollectionDefinition("tables", DisableParallelization = true)]
-public sealed class TablesCollection
-{
-}
-
 /// <summary>One table seen without its row type: ids in text order and rows written out field by field.</summary>
 public sealed class TableView
 {

@@ -3,7 +3,6 @@ using Vesk.Engine;
 
 namespace Vesk.Game.Tests.gameplay.play;
 
-[Collection("gameplay")]
 public sealed class LoaderTests : IDisposable
 {
     readonly PlayWorld _w = new(frame: 0.125);

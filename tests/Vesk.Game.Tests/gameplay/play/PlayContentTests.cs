@@ -2,7 +2,6 @@ using Vesk.Engine;
 
 namespace Vesk.Game.Tests.gameplay.play;
 
-[Collection("gameplay")]
 public sealed class PlayContentTests : IDisposable
 {
     readonly PlayWorld _w = new(frame: 0.125);

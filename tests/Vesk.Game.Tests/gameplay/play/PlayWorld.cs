@@ -5,10 +5,14 @@ using Vesk.Engine.Audio;
 namespace Vesk.Game.Tests.gameplay.play;
 
 /// <summary>Counts the effects handed out, by effect id: every effect template carries one. A kept one-shot counts
-/// again each time the library switches it back on.</summary>
+/// again each time the library switches it back on. The counts are the current runtime's.</summary>
 public sealed class EffectProbe : ScriptBehaviour
 {
-    public static readonly Dictionary<int, int> Made = new();
+    sealed class Counts : Dictionary<int, int>
+    {
+    }
+
+    public static Dictionary<int, int> Made => EngineRuntime.Require().GetOrAddService<Counts>();
 
     public int effectId;
 
@@ -99,6 +103,18 @@ public sealed class PlayWorld : IDisposable
     }
 
     /// <summary>Effects made of an id since the world began (or since <see cref="ClearCounts"/>).</summary>
+    /// <summary>A square touch area under the interface's root, centred on a point of the 1280 × 720 surface (y down).</summary>
+    public static GameObject Control(string name, Vector2 screenCentre, float size = 80, bool button = true)
+    {
+        var root = Vesk.Engine.UI.UiSystem.Of(EngineRuntime.Current!).Root ?? throw new InvalidOperationException("no interface root");
+        var go = new GameObject(name) { Layer = Vesk.Engine.UI.UiLayer.Index };
+        go.transform.SetParent(root.transform);
+        go.transform.localPosition = new Vector3(screenCentre.X - 640, 360 - screenCentre.Y, 0);
+        go.AddComponent<Vesk.Engine.UI.UiTouchArea>().size = new Vector2(size, size);
+        if (button) go.AddComponent<Vesk.Engine.UI.UiButton>();
+        return go;
+    }
+
     public static int Effects(int id) => EffectProbe.Made.GetValueOrDefault(id);
 
     public void ClearCounts()

@@ -14,7 +14,6 @@ sealed class EventLog : IObserver
 }
 
 /// <summary>A small stage assembled as the level assembles it, played by scripted touches.</summary>
-[Collection("gameplay")]
 public sealed class StageSceneTests : IDisposable
 {
     readonly PlayWorld _w = new(systems: false);
@@ -188,9 +187,9 @@ public sealed class StageSceneTests : IDisposable
     public void A_bomb_thrown_from_item_control_1_lands_where_the_hero_faces_at_its_range()
     {
         var ui = new GameObject("Screen").AddComponent<InGameUiRoot>();
-        ui.ContrlUis.Add(new Rect(1180, 380, 80, 80));
         _w.Level.uiRoot = ui;
         Assemble(new Vector3(352, 0, 320));
+        ui.ContrlUis.Add(PlayWorld.Control("Bomb", new Vector2(1220, 420)));
         var bombs = new List<Bullet>();
         _w.Host.Input.Touch(2, TouchPhase.Began, new Vector2(1220, 420));
         _w.Step();

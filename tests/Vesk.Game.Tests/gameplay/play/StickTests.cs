@@ -4,7 +4,6 @@ using static InGameEnum;
 
 namespace Vesk.Game.Tests.gameplay.play;
 
-[Collection("gameplay")]
 public sealed class StickTests : IDisposable
 {
     readonly PlayWorld _w = new();
@@ -180,9 +179,8 @@ public sealed class StickTests : IDisposable
     [InlineData(false, false)]
     public void A_touch_on_item_control_1_aims_a_bomb_thrown_on_release_only_when_pushed(bool pushed, bool thrown)
     {
-        var control = new Vesk.Engine.Rendering.Rect(1180, 380, 80, 80);
-        _w.Level.uiRoot!.ContrlUis.Add(control);
         var at = new Vector2(1220, 420);
+        _w.Level.uiRoot!.ContrlUis.Add(PlayWorld.Control("Bomb", at));
         Touch(3, TouchPhase.Began, at);
         _w.Step();
         Assert.True(_ctrl.readyBigBoom);
@@ -202,6 +200,42 @@ public sealed class StickTests : IDisposable
         var bombs = _w.Bullets.realTimeEnableObject.OfType<Bullet>().Count(b => b.type == Bullet.BULLET_TYPE.TYPE7);
         Assert.Equal(thrown ? 1 : 0, bombs);
         Assert.Equal(thrown ? 1 : 0, _w.Sound(UserUnitCtrl.BombThrowSound));
+    }
+
+    public static TheoryData<string, bool> Takers => new()
+    {
+        { "open ground", true },
+        { "a button under the finger", false },
+        { "a blocker over the screen", false },
+        { "a button the finger only crosses later", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Takers))]
+    public void A_touch_begun_on_the_interface_does_not_move_the_stick_under_it(string under, bool moves)
+    {
+        var at = MoveCentre + new Vector2(40, -30);
+        switch (under)
+        {
+            case "a button under the finger": PlayWorld.Control("Pause", at); break;
+            case "a blocker over the screen": PlayWorld.Control("Blocker", new Vector2(640, 360), 4000, button: false); break;
+            case "a button the finger only crosses later": PlayWorld.Control("Pause", at + new Vector2(100, 0)); break;
+        }
+        var rest = _move.transform.position;
+        Touch(0, TouchPhase.Began, at);
+        _w.Step();
+        for (var i = 1; i <= 3; i++)
+        {
+            Touch(0, TouchPhase.Moved, at + new Vector2(40 * i, 0));
+            _w.Step();
+        }
+        Assert.Equal(moves, _move.transform.position != rest);
+        Assert.Equal(moves, _move.inputVector.X > 0.5f);
+        Assert.Equal(!moves, Input.IsFingerTaken(0));
+        Touch(0, TouchPhase.Ended, at);
+        _w.Step(2);
+        Assert.False(Input.IsFingerTaken(0));
+        Assert.Equal(Vector2.Zero, _move.inputVector);
     }
 
     [Fact]

@@ -4,7 +4,6 @@ using static GameSoundMgr;
 
 namespace Vesk.Game.Tests.gameplay.play;
 
-[Collection("gameplay")]
 public sealed class WeaponTests : IDisposable
 {
     readonly PlayWorld _w = new(frame: 0.125);

@@ -6,7 +6,6 @@ using Vesk.Game.Tests.gameplay.play;
 namespace Vesk.Game.Tests.gameplay.tools;
 
 /// <summary>A tool scene with no level controller: the stage's templates and tables, the hand-off's first-run values.</summary>
-[Collection("gameplay")]
 public sealed class ToolTests : IDisposable
 {
     static readonly Vector3 Start = new(352, 0, 352);

@@ -89,7 +89,6 @@ public abstract class GameNetTestBase : NetTestBase
             Game.Dispose();
             GameSetting.ClearServerOverride();
             GameSetting.Reload();
-            GameServices.RestoreLanguage();
             Logs.Dispose();
         }
         finally
