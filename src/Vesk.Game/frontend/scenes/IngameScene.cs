@@ -28,7 +28,7 @@ public static class IngameScene
         var level = new GameObject("LevelGame").AddComponent<LevelGame>();
         level.unitObjectRoot = new GameObject("Units");
         level.uiRoot = new GameObject("InGameScreen").AddComponent<InGameUiRoot>();
-        level.unitHudFac = new GameObject("UnitHud").AddComponent<UiUnitHudFactory>();
+        level.unitHudFac = HudFactory(ui, camera);
         level.startPosition = StartPosition;
         level.cameraOffset = CameraOffset;
         level.startUnitId = 0;
@@ -39,6 +39,18 @@ public static class IngameScene
         level.playOnStart = true;
         LGameJoystickLayout.Build(ui, level);
         StagePlayer.AttachIfPlanned();
+    }
+
+    /// <summary>The units' HUD factory: widgets under the interface root, below its other panels, placed through
+    /// the stage camera and the interface's camera.</summary>
+    public static UiUnitHudFactory HudFactory(Vesk.Engine.UI.UiRoot ui, Camera camera)
+    {
+        var huds = Vesk.Engine.UI.UiBuild.Child(ui.gameObject, "UnitHud");
+        Vesk.Engine.UI.UiBuild.Panel(huds, -10);
+        var factory = huds.AddComponent<UiUnitHudFactory>();
+        factory.m_uiCamera = ui.GetComponentInChildren<Vesk.Engine.UI.UiCamera>();
+        factory.m_mainCam = camera;
+        return factory;
     }
 
     /// <summary>The boss's looping mark from the effect table, switched off until the arrival.</summary>

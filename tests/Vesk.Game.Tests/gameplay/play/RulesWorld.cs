@@ -17,7 +17,7 @@ sealed class BusProbe : IObserver
 }
 
 /// <summary>
-/// A small stage started as the in-game scene starts it: a main camera over the hero at (160, 0, 160), the sticks,
+/// A small stage started as the in-game scene starts it: a main camera over the hero at (160, 0, 160), the sticks, the HUD factory,
 /// an open 16 × 16 field with friend holders before the hero and a boss, then the controller's start order. Stand-in
 /// "Lobby" and "Ingame" scenes record that they were loaded.
 /// </summary>
@@ -61,6 +61,7 @@ public sealed class RulesWorld : IDisposable
         Camera.transform.position = Start + CameraOffset;
         Camera.transform.rotation = Quat.LookRotation(-CameraOffset);
         LGameJoystickLayout.Build(ui, Level);
+        Level.unitHudFac = IngameScene.HudFactory(ui, Camera);
         Level.startPosition = Start;
         Level.cameraOffset = CameraOffset;
         Level.boosApperEffect = new GameObject("BossArrival");
