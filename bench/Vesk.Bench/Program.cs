@@ -37,7 +37,7 @@ public static class Program
         if (which is "ui" or "all") { failed |= UiBench.Run(args) != 0; ran = true; }
         if (which is "world" or "all") { WorldBench.Run(); ran = true; }
         if (which is "longplay" or "all") { failed |= !LongPlayBench.Run(); ran = true; }
-        if (which is "stage" or "all") { StageBench.Run(args); ran = true; }
+        if (which is "stage" or "all") { failed |= !StageBench.Run(args); ran = true; }
         if (which is "tile3d" or "all") { Tile3DBench.Run(); ran = true; }
         if (!ran)
         {
