@@ -30,33 +30,27 @@ public sealed class HeadGaugeTests : IDisposable
         stick.inputVector = on ? new Vector2(1, 0) : Vector2.Zero;
     }
 
-    void StepGame(float seconds)
-    {
-        var end = _r.Clock.GetTime() + seconds;
-        while (_r.Clock.GetTime() < end) _r.W.Step();
-    }
-
     [Fact]
     public void Five_seconds_of_fire_empty_the_gauge_which_refills_in_1_s_once_let_go_and_stands_with_the_clock()
     {
         Fire(true);
-        StepGame(2.5f);
+        _r.StepGame(2.5f);
         Assert.InRange(_head.chargingLate, 0.45f, 0.55f);
         _r.Clock.Pause();
         var held = _head.chargingLate;
         _r.W.Step(120);
         Assert.Equal(held, _head.chargingLate);
         _r.Clock.Resume();
-        StepGame(2.6f);
+        _r.StepGame(2.6f);
         Assert.Equal(0f, _head.chargingLate);
         // Still pushed: the emptied gauge does not refill.
-        StepGame(0.5f);
+        _r.StepGame(0.5f);
         Assert.Equal(0f, _head.chargingLate);
         Assert.True(_head.isUsing);
         Fire(false);
-        StepGame(0.5f);
+        _r.StepGame(0.5f);
         Assert.InRange(_head.chargingLate, 0.45f, 0.55f);
-        StepGame(0.55f);
+        _r.StepGame(0.55f);
         Assert.Equal(1f, _head.chargingLate);
     }
 
@@ -64,7 +58,7 @@ public sealed class HeadGaugeTests : IDisposable
     public void A_respawn_fills_the_gauge()
     {
         Fire(true);
-        StepGame(3f);
+        _r.StepGame(3f);
         Fire(false);
         _r.Hero.SetActive(false);
         _r.Clock.Pause();

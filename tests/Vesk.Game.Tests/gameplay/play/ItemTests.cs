@@ -83,12 +83,6 @@ public sealed class ItemTests : IDisposable
         Assert.Equal(ITEM_TYPE.ATTACK_POWER, _ctrl.items.Select(i => i.itemType).Single());
     }
 
-    void StepGame(float seconds)
-    {
-        var end = _r.Clock.GetTime() + seconds;
-        while (_r.Clock.GetTime() < end) _r.W.Step();
-    }
-
     [Fact]
     public void A_buff_lasts_its_time_of_game_time_and_stands_with_the_clock()
     {
@@ -97,14 +91,14 @@ public sealed class ItemTests : IDisposable
         var buff = _ctrl.items[0];
         Assert.Equal(10f, buff.usingTime);
         Assert.Equal(15f, _weapon.damage);
-        StepGame(5f);
+        _r.StepGame(5f);
         _r.Clock.Pause();
         _r.W.Step(900);
         Assert.Equal(15f, _weapon.damage);
         _r.Clock.Resume();
-        StepGame(4.9f);
+        _r.StepGame(4.9f);
         Assert.Equal(15f, _weapon.damage);
-        StepGame(0.2f);
+        _r.StepGame(0.2f);
         Assert.Equal(10f, _weapon.damage);
         Assert.Empty(_ctrl.items);
     }
@@ -119,7 +113,7 @@ public sealed class ItemTests : IDisposable
         Assert.Equal(200f, life.currentHp);
         _ctrl.AddItem(2);
         Assert.Equal(0f, _weapon.attackSpeed);
-        StepGame(5.1f);
+        _r.StepGame(5.1f);
         Assert.Equal(0.7f, _weapon.attackSpeed);
         var power = new StatIItemProcess(1, _ctrl);
         power.SetItemEffect(155);
@@ -156,13 +150,13 @@ public sealed class ItemTests : IDisposable
         Assert.Equal(before, Value(type));
         Start(type);
         Assert.Equal(one, Value(type));
-        StepGame(1f);
+        _r.StepGame(1f);
         Start(type);
         Assert.Equal(two, Value(type));
-        StepGame(1.05f);
+        _r.StepGame(1.05f);
         Assert.Single(_ctrl.items);
         Assert.Equal(two, Value(type));
-        StepGame(1f);
+        _r.StepGame(1f);
         Assert.Empty(_ctrl.items);
         Assert.Equal(before, Value(type));
     }
@@ -173,7 +167,7 @@ public sealed class ItemTests : IDisposable
     {
         Begin();
         Start(type);
-        StepGame(2.1f);
+        _r.StepGame(2.1f);
         Assert.Equal(before, Value(type));
         Start(type);
         Assert.Equal(one, Value(type));
@@ -183,7 +177,7 @@ public sealed class ItemTests : IDisposable
         _r.Hero.SetActive(true);
         Assert.Empty(_ctrl.items);
         Assert.Equal(before, Value(type));
-        StepGame(2.5f);
+        _r.StepGame(2.5f);
         Assert.Equal(before, Value(type));
     }
 }

@@ -83,6 +83,13 @@ public sealed class RulesWorld : IDisposable
         W.StepUntil(() => Level.updateProcess.curUpdate is LGameState, 400, "normal play");
     }
 
+    /// <summary>Steps frames until the game clock has run on by <paramref name="seconds"/>.</summary>
+    public void StepGame(float seconds)
+    {
+        var end = Clock.GetTime() + seconds;
+        while (Clock.GetTime() < end) W.Step();
+    }
+
     public List<GameObject> Units() => Enumerable.Range(0, Level.unitObjectRoot!.transform.childCount)
         .Select(i => Level.unitObjectRoot.transform.GetChild(i).gameObject).ToList();
 
