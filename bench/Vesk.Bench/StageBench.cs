@@ -43,6 +43,8 @@ public static class StageBench
             l.cameraOffset = IngameScene.CameraOffset;
             l.unitHudFac = IngameScene.HudFactory(Vesk.Engine.Object.FindObjectOfType<Vesk.Engine.UI.UiRoot>()!, camera);
         });
+        // The map's items are taken away: a pick-up is an event (its buff, its log lines), not a steady frame.
+        foreach (var item in Vesk.Engine.Object.FindObjectsOfType<GameItem>()) item.gameObject.SetActive(false);
         // Normal play, as after the countdown.
         level.observerSubject.Notify(null, InGameEnum.GameEvent.GAME_STATE, (int)InGameEnum.GAME_STATE_TYPE.DEFAULT);
         var map = level.tileMap!;
