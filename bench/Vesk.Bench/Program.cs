@@ -15,7 +15,9 @@ public static class Program
         "                            (cards, recycled lists, a first Han label; --kit runs only that)\n" +
         "  world                     300 agents and 500 triggers: cost and bytes per step\n" +
         "  longplay                  bytes per frame after long play\n" +
-        "  stage [ENEMIES [BULLETS]] a played stage (300 enemies, 500 bullets unless given): cost and bytes per frame\n" +
+        "  stage [--enemies N[,N...]] [--bullets N]\n" +
+        "                            a played stage at each count (300,600,1200,2400 and 500 unless given): cost,\n" +
+        "                            bytes per steady frame, each count's cost against the smallest's\n" +
         "  tile3d                    the block mesher's rebuild after one block's edit: median, p99, bytes\n" +
         "  all                       every one of them";
 
@@ -37,7 +39,13 @@ public static class Program
         if (which is "ui" or "all") { failed |= UiBench.Run(args) != 0; ran = true; }
         if (which is "world" or "all") { WorldBench.Run(); ran = true; }
         if (which is "longplay" or "all") { failed |= !LongPlayBench.Run(); ran = true; }
-        if (which is "stage" or "all") { failed |= !StageBench.Run(args); ran = true; }
+        if (which is "stage" or "all")
+        {
+            var code = StageBench.Run(which == "stage" ? args : ["stage"]);
+            if (code == 2) return 2;
+            failed |= code != 0;
+            ran = true;
+        }
         if (which is "tile3d" or "all") { Tile3DBench.Run(); ran = true; }
         if (!ran)
         {

@@ -35,6 +35,7 @@ public static class GameHosts
         Prefs.Store = new PreferenceStore(DataFolder.Resolve());
         using var runtime = new EngineRuntime(new RealClock(), window.Renderer, new RaylibInput());
         runtime.AddSystem(new Vesk.Engine.Audio.AudioSystem(window.Audio));
+        runtime.SetService<Vesk.Engine.Platform.IUrlOpener>(new Vesk.Engine.Platform.XdgUrlOpener());
         Boot(runtime, options);
         for (var frame = 0; ; frame++)
         {

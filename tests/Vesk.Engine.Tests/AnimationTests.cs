@@ -122,15 +122,30 @@ public class AnimationTests : EngineTest
     }
 
     [Fact]
-    public void Each_animator_has_its_own_behaviour_instances()
+    public void Each_animator_has_its_own_behaviour_instances_made_before_play()
     {
         var controller = UnitController(withLog: true);
         StateLog.Made = 0;
-        Unit("A", controller);
+        var a = Unit("A", controller);
         Unit("B", controller);
+        var copy = Object.Instantiate(a.gameObject).GetComponent<Animator>()!;
+        copy.gameObject.Name = "C";
+        // One instance per state with a behaviour (five), per animator, the copy included.
+        Assert.Equal(15, StateLog.Made);
         Host.Step();
-        Assert.Equal(2, StateLog.Made);
-        Assert.Equal("A:Idle.Enter A:Idle.Update B:Idle.Enter B:Idle.Update", Journal.Text);
+        Assert.Equal("A:Idle.Enter A:Idle.Update B:Idle.Enter B:Idle.Update C:Idle.Enter C:Idle.Update", Journal.Text);
+        // Entering every other state for the first time makes none: play never allocates them.
+        foreach (var key in new[] { 1, 2 })
+        {
+            a.SetInteger("KeyState", key);
+            Host.Step();
+        }
+        a.SetTrigger("OnHit");
+        Host.Step();
+        a.SetTrigger("OnDead");
+        Host.Step();
+        Assert.Equal("Dead", a.currentStateName);
+        Assert.Equal(15, StateLog.Made);
     }
 
     [Fact]

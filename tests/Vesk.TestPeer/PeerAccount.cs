@@ -77,6 +77,12 @@ public sealed class PeerStore
         }
     }
 
+    /// <summary>Whether an account already has this nickname.</summary>
+    public bool IsTaken(string gameId)
+    {
+        lock (Gate) return _accounts.Values.Any(a => a.GameId == gameId);
+    }
+
     public PeerAccount? Find(string userId)
     {
         lock (Gate) return _accounts.TryGetValue(userId, out var a) ? a : null;

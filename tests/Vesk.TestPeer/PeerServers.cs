@@ -47,9 +47,12 @@ public abstract class PeerServer : IDisposable
         lock (Store.Gate) _results[evt] = result;
     }
 
-    ushort ResultOf(byte evt)
+    ushort ResultOf(byte evt) => FixedResultOf(evt) ?? 0;
+
+    /// <summary>The result chosen with <see cref="SetResult"/> for the event, or null when none was.</summary>
+    protected ushort? FixedResultOf(byte evt)
     {
-        lock (Store.Gate) return _results.TryGetValue(evt, out var r) ? r : (ushort)0;
+        lock (Store.Gate) return _results.TryGetValue(evt, out var r) ? r : null;
     }
 
     /// <summary>Pings every open connection (255, 254).</summary>
@@ -80,6 +83,12 @@ public abstract class PeerServer : IDisposable
             Interlocked.Increment(ref _pongs);
             return null;
         }
+        return ReplyFrames(frame, connection);
+    }
+
+    /// <summary>The frames answering a request: by default the reply body under the request's own id.</summary>
+    protected virtual IEnumerable<byte[]>? ReplyFrames(PeerFrame frame, PeerConnection connection)
+    {
         var body = Reply(frame, connection);
         return body == null ? null : [PeerFrame.Build(frame.Class, frame.Event, body.ToArray())];
     }
@@ -191,9 +200,17 @@ public abstract class PeerServer : IDisposable
     }
 }
 
-/// <summary>The login server: answers the login (11, 18) with the account, a server list naming the game server, ranking and stage records.</summary>
+/// <summary>
+/// The login server: answers the login (11, 18) with the account, a server list naming the game server, ranking and
+/// stage records. With <see cref="Registration"/> on it also plays the new player's road: an unknown account id is
+/// answered 121 (the record echoing the id), a nickname check (11, 16) 0 when the nickname is free and 132 when it is
+/// taken, and a registration (11, 20) with a free nickname makes the account and is answered by a login reply of 0
+/// only; a taken one gets (11, 20) with 132. Results fixed with <see cref="SetResult"/> or <see cref="LoginResult"/> win.
+/// </summary>
 public sealed class LoginServer : PeerServer
 {
+    public const ushort IdNone = 121, NicknameTaken = 132;
+
     public LoginServer(PeerStore store, int gamePort, int port = 0) : base(store, port) => GamePort = gamePort;
 
     /// <summary>The port the server list names for 127.0.0.1.</summary>
@@ -202,11 +219,50 @@ public sealed class LoginServer : PeerServer
     /// <summary>The result code of the login reply.</summary>
     public ushort LoginResult { get; set; }
 
+    /// <summary>Unknown accounts must register a nickname first (see the class summary).</summary>
+    public bool Registration { get; set; }
+
+    /// <summary>The server list the login reply carries; null: a kind-2 server, then the game server as kind 1.</summary>
+    public IReadOnlyList<(byte Kind, string Ip, int Port)>? Servers { get; set; }
+
     /// <summary>The login fields of the last login received.</summary>
     public (ushort Version, byte Platform, string UserId, byte Nation)? LastLogin { get; private set; }
 
+    readonly List<(string, string, string)> _registrations = new();
+
+    /// <summary>The registrations received: account id, nickname, recommender.</summary>
+    public IReadOnlyList<(string UserId, string GameId, string Recommender)> Registrations { get { lock (Store.Gate) return _registrations.ToArray(); } }
+
+    protected override IEnumerable<byte[]>? ReplyFrames(PeerFrame frame, PeerConnection connection)
+    {
+        if (!Registration || !frame.Is(Menu, 20)) return base.ReplyFrames(frame, connection);
+        var r = frame.BodyReader();
+        r.ReadUInt16();
+        var platform = r.ReadByte();
+        var id = ReadS(r);
+        var nation = r.ReadByte();
+        ReadS(r);
+        ReadS(r);
+        var gameId = ReadS(r);
+        var recommender = ReadS(r);
+        lock (Store.Gate)
+        {
+            _registrations.Add((id, gameId, recommender));
+            var refused = FixedResultOf(20) is > 0 and var r20 ? r20 : Store.IsTaken(gameId) ? NicknameTaken : (ushort)0;
+            if (refused != 0) return [PeerFrame.Build(Menu, 20, new PeerBody().U16(refused).ToArray())];
+            var a = Store.SignIn(id, platform, nation);
+            a.GameId = gameId;
+            return [PeerFrame.Build(Menu, 18, LoginBody(0, a).ToArray())];
+        }
+    }
+
     protected override PeerBody? Reply(PeerFrame frame, PeerConnection connection)
     {
+        if (Registration && frame.Is(Menu, 16) && FixedResultOf(16) == null)
+        {
+            var name = ReadS(frame.BodyReader());
+            return new PeerBody().U16(Store.IsTaken(name) ? NicknameTaken : (ushort)0);
+        }
         if (!frame.Is(Menu, 18)) return base.Reply(frame, connection);
         var r = frame.BodyReader();
         var version = r.ReadUInt16();
@@ -216,19 +272,30 @@ public sealed class LoginServer : PeerServer
         LastLogin = (version, platform, id, nation);
         lock (Store.Gate)
         {
-            var a = Store.SignIn(id, platform, nation);
-            var b = new PeerBody().U16(LoginResult);
-            a.WriteRecord(b);
-            b.I32(2)
-                .U8(2).U16(9).S("127.0.0.1").U16(GamePort + 1).U16(500).U16(1)
-                .U8(1).U16(1).S("127.0.0.1").U16(GamePort).U16(500).U16(1);
-            var best = a.BestTimes.ToArray();
-            b.I32(best.Length);
-            foreach (var (map, time) in best) b.U16(map).S(a.GameId).U8(a.Nation).U16(time).I32(0);
-            b.I32(best.Length);
-            foreach (var (map, time) in best) b.U16(map).I32(time);
-            return b;
+            if (Registration && LoginResult == 0 && Store.Find(id) == null)
+                return LoginBody(IdNone, new PeerAccount { UserId = id, Platform = platform, Nation = nation });
+            return LoginBody(LoginResult, Store.SignIn(id, platform, nation));
         }
+    }
+
+    PeerBody LoginBody(ushort result, PeerAccount a)
+    {
+        var b = new PeerBody().U16(result);
+        a.WriteRecord(b);
+        var servers = Servers ?? [(2, "127.0.0.1", GamePort + 1), (1, "127.0.0.1", GamePort)];
+        b.I32(servers.Count);
+        for (var i = 0; i < servers.Count; i++)
+        {
+            // The standard list numbers its servers 9 and 1; a chosen one counts from 1.
+            var no = Servers == null ? (ushort)(i == 0 ? 9 : 1) : (ushort)(i + 1);
+            b.U8(servers[i].Kind).U16(no).S(servers[i].Ip).U16((ushort)servers[i].Port).U16(500).U16(1);
+        }
+        var best = a.BestTimes.ToArray();
+        b.I32(best.Length);
+        foreach (var (map, time) in best) b.U16(map).S(a.GameId).U8(a.Nation).U16(time).I32(0);
+        b.I32(best.Length);
+        foreach (var (map, time) in best) b.U16(map).I32(time);
+        return b;
     }
 }
 

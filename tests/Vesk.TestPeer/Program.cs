@@ -39,7 +39,7 @@ public static class Program
         LoginServer login;
         try
         {
-            login = new LoginServer(store, game.Port, port) { StageReward = 50 };
+            login = new LoginServer(store, game.Port, port) { StageReward = 50, Registration = true };
         }
         catch (SocketException e)
         {

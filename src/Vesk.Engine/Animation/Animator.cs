@@ -30,9 +30,29 @@ public sealed class Animator : Behaviour, ISystemMember
         set
         {
             _controller = value;
-            _behaviours = new StateMachineBehaviour[]?[value?._states.Count ?? 0];
+            MakeBehaviours();
             Rebind();
         }
+    }
+
+    /// <summary>This animator's own instances of every state's behaviours, made when the controller is set (or the
+    /// animator copied) rather than on a state's first entry, so play never allocates them mid-stage.</summary>
+    void MakeBehaviours()
+    {
+        var states = _controller?._states;
+        _behaviours = new StateMachineBehaviour[]?[states?.Count ?? 0];
+        for (var s = 0; s < _behaviours.Length; s++) BehavioursOf(s);
+    }
+
+    StateMachineBehaviour[]? BehavioursOf(int stateIndex)
+    {
+        var factories = _controller!._states[stateIndex]._behaviours;
+        var list = _behaviours[stateIndex];
+        // A behaviour added to the state after the controller was set is made on the state's next call.
+        if (factories.Count == 0 || list?.Length == factories.Count) return list;
+        list = new StateMachineBehaviour[factories.Count];
+        for (var i = 0; i < list.Length; i++) list[i] = factories[i]();
+        return _behaviours[stateIndex] = list;
     }
 
     /// <summary>Back to the entry state (entered on the next step) with every parameter at its default.</summary>
@@ -185,13 +205,7 @@ public sealed class Animator : Behaviour, ISystemMember
     {
         var state = _controller!._states[stateIndex];
         if (state._behaviours.Count == 0) return;
-        var list = _behaviours[stateIndex];
-        if (list == null)
-        {
-            list = new StateMachineBehaviour[state._behaviours.Count];
-            for (var i = 0; i < list.Length; i++) list[i] = state._behaviours[i]();
-            _behaviours[stateIndex] = list;
-        }
+        var list = BehavioursOf(stateIndex)!;
         var info = new AnimatorStateInfo(state, _stateTime);
         for (var i = 0; i < list.Length && _engineLive; i++)
         {
@@ -234,7 +248,7 @@ public sealed class Animator : Behaviour, ISystemMember
         base.ResetAfterClone();
         ((ISystemMember)this).IsListed = ((ISystemMember)this).IsMember = false;
         _values = Array.Empty<float>();
-        _behaviours = new StateMachineBehaviour[]?[_controller?._states.Count ?? 0];
+        MakeBehaviours();
         _resetOnEnable = false;
         Rebind();
     }

@@ -62,6 +62,9 @@ internal sealed class MemberList<T> where T : class, ISystemMember
         _items.RemoveRange(kept, _items.Count - kept);
     }
 
+    /// <summary>Orders the list, members and those that left alike, by <paramref name="before"/>.</summary>
+    public void Sort(Func<T, T, bool> before) => ListSort.Insertion(_items, before);
+
     public void Clear()
     {
         foreach (var item in _items) item.IsListed = item.IsMember = false;

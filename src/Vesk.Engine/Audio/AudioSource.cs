@@ -4,14 +4,14 @@ namespace Vesk.Engine.Audio;
 /// Plays clips on its object: its own clip with <see cref="Play"/>, and any number of one-shots beside it. It counts
 /// as playing while any of its sounds still sounds. Disabling or destroying it, or its object, ends its sounds at once.
 /// </summary>
-public sealed class AudioSource : Behaviour
+public sealed class AudioSource : Behaviour, IIndexedMember
 {
     float _volume = 1f;
     bool _mute, _loop;
     // The sound player's volume scale and fade, on top of the source's own volume.
     float _gain = 1f;
     internal AudioSystem? _system;
-    internal int _registryIndex = -1;
+    int IIndexedMember.ListIndex { get; set; } = -1;
     internal AudioVoice? _main;
 
     public AudioClip? clip { get; set; }
@@ -107,7 +107,6 @@ public sealed class AudioSource : Behaviour
     {
         base.ResetAfterClone();
         _system = null;
-        _registryIndex = -1;
         _main = null;
         // The sound player's scale and fade belong to the source it tracks; the copy is not tracked.
         _gain = 1f;

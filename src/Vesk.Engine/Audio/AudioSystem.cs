@@ -13,7 +13,7 @@ public sealed class AudioSystem : EngineSystem
     public const int MaxVoicesPerClip = 8;
 
     readonly AudioVoice[] _voices = new AudioVoice[MaxVoices];
-    readonly List<AudioSource> _sources = new();
+    readonly IndexedList<AudioSource> _sources = new();
     long _serial;
 
     public AudioSystem(IAudioDevice device)
@@ -52,23 +52,12 @@ public sealed class AudioSystem : EngineSystem
         }
     }
 
-    internal void Register(AudioSource source)
-    {
-        if (source._registryIndex >= 0) return;
-        source._registryIndex = _sources.Count;
-        _sources.Add(source);
-    }
+    internal void Register(AudioSource source) => _sources.Add(source);
 
     internal void Unregister(AudioSource source)
     {
         StopAll(source);
-        var i = source._registryIndex;
-        if (i < 0) return;
-        var last = _sources.Count - 1;
-        _sources[i] = _sources[last];
-        _sources[i]._registryIndex = i;
-        _sources.RemoveAt(last);
-        source._registryIndex = -1;
+        _sources.Remove(source);
     }
 
     internal AudioVoice StartVoice(AudioSource source, AudioClip clip, bool loop, bool oneShot, float scale)
@@ -163,11 +152,7 @@ public sealed class AudioSystem : EngineSystem
     protected internal override void OnDetached()
     {
         foreach (var v in _voices) StopVoice(v, ranOut: false);
-        foreach (var s in _sources)
-        {
-            s._system = null;
-            s._registryIndex = -1;
-        }
+        for (var i = 0; i < _sources.Count; i++) _sources[i]._system = null;
         _sources.Clear();
     }
 }

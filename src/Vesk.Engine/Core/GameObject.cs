@@ -9,6 +9,8 @@ public sealed class GameObject : Object
     internal bool _persistent;
     // Prototypes are template sources: outside the scene, never updated, found or called back.
     internal bool _isPrototype;
+    // Its place in the scene's roots while it is one (SceneGraph).
+    internal int _rootSlot = -1;
     int _layer;
 
     public GameObject() : this("GameObject") { }

@@ -6,7 +6,11 @@ namespace Vesk.Engine;
 /// </summary>
 internal sealed class SceneGraph(EngineRuntime runtime)
 {
-    readonly List<GameObject> _roots = new();
+    // The roots in the order they became roots. Leaving leaves a hole, found through the root's own slot, so an
+    // effect or bullet taken in and out of the scene costs O(1); holes are squeezed out once they are half the list,
+    // so walks stay proportional to the roots.
+    readonly List<GameObject?> _roots = new();
+    int _rootHoles;
     readonly List<Object> _pendingDestroy = new();
     readonly List<(Object Target, double Due)> _timedDestroy = new();
     readonly List<GameObject> _scratchRoots = new();
@@ -15,15 +19,54 @@ internal sealed class SceneGraph(EngineRuntime runtime)
     readonly Stack<List<Component>> _walkPool = new();
     int _prototypeDepth;
 
-    internal List<GameObject> Roots => _roots;
-
     internal bool BuildingPrototype => _prototypeDepth > 0;
 
-    internal void AddRoot(GameObject go) => _roots.Add(go);
+    internal int RootCount => _roots.Count - _rootHoles;
 
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal void AddRoot(GameObject go)
+    {
+        go._rootSlot = _roots.Count;
+        _roots.Add(go);
+    }
 
-    internal int RootIndex(GameObject go) => _roots.IndexOf(go);
+    internal void RemoveRoot(GameObject go)
+    {
+        var slot = go._rootSlot;
+        if ((uint)slot >= (uint)_roots.Count || _roots[slot] != go) return;
+        go._rootSlot = -1;
+        if (slot == _roots.Count - 1)
+        {
+            _roots.RemoveAt(slot);
+            return;
+        }
+        _roots[slot] = null;
+        if (++_rootHoles > 16 && _rootHoles * 2 > _roots.Count) SqueezeRoots();
+    }
+
+    void SqueezeRoots()
+    {
+        var kept = 0;
+        for (var i = 0; i < _roots.Count; i++)
+        {
+            var root = _roots[i];
+            if (root == null) continue;
+            root._rootSlot = kept;
+            _roots[kept++] = root;
+        }
+        _roots.RemoveRange(kept, _roots.Count - kept);
+        _rootHoles = 0;
+    }
+
+    /// <summary>The root's place among the roots, or -1.</summary>
+    internal int RootIndex(GameObject go)
+    {
+        var slot = go._rootSlot;
+        if ((uint)slot >= (uint)_roots.Count || _roots[slot] != go) return -1;
+        var index = 0;
+        for (var i = 0; i < slot; i++)
+            if (_roots[i] != null) index++;
+        return index;
+    }
 
     /// <summary>Every component of the subtree, parents first, taken before any callback runs.</summary>
     internal List<Component> Snapshot(GameObject go)
@@ -150,7 +193,7 @@ internal sealed class SceneGraph(EngineRuntime runtime)
         {
             _scratchRoots.Clear();
             foreach (var root in _roots)
-                if (!keepPersistent || !root._persistent) _scratchRoots.Add(root);
+                if (root != null && (!keepPersistent || !root._persistent)) _scratchRoots.Add(root);
             if (_scratchRoots.Count == 0) return;
             foreach (var root in _scratchRoots) DestroyNow(root);
             _scratchRoots.Clear();
@@ -204,7 +247,8 @@ internal sealed class SceneGraph(EngineRuntime runtime)
     {
         for (var i = 0; i < _roots.Count; i++)
         {
-            var found = FindIn(_roots[i], key, byTag);
+            var root = _roots[i];
+            var found = root == null ? null : FindIn(root, key, byTag);
             if (found != null) return found;
         }
         return null;
@@ -226,7 +270,7 @@ internal sealed class SceneGraph(EngineRuntime runtime)
     internal void CollectComponents<T>(List<T> into, bool firstOnly = false) where T : class
     {
         for (var i = 0; i < _roots.Count; i++)
-            if (CollectIn(_roots[i], into, firstOnly)) return;
+            if (_roots[i] is { } root && CollectIn(root, into, firstOnly)) return;
     }
 
     static bool CollectIn<T>(GameObject go, List<T> into, bool firstOnly) where T : class

@@ -30,6 +30,14 @@ public static class Application
 
     public static bool isPlaying => EngineRuntime.Current is { IsPlaying: true };
 
+    /// <summary>Opens a link through the runtime's opener (a window run's browser); without one it is only logged.</summary>
+    public static void OpenURL(string url)
+    {
+        var opener = R.GetService<Platform.IUrlOpener>();
+        if (opener == null) Log.Info("no URL opener; not opened: " + url);
+        else opener.Open(url);
+    }
+
     /// <summary>Handlers asked before quitting; one returning false cancels the quit.</summary>
     public static event Func<bool> wantsToQuit
     {

@@ -203,6 +203,22 @@ public sealed class Transform : Component
         set => localPosition = _parent == null ? value : Vector3.Transform(value, _parent.worldToLocalMatrix);
     }
 
+    /// <summary>Sets the world position and rotation together: one change, one inverse of the parent's pose.</summary>
+    internal void SetWorldPose(Vector3 position, Quaternion rotation)
+    {
+        if (_parent == null)
+        {
+            _localPosition = position;
+            _localRotation = rotation;
+        }
+        else
+        {
+            _localPosition = Vector3.Transform(position, _parent.worldToLocalMatrix);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * rotation);
+        }
+        Changed();
+    }
+
     public Quaternion rotation
     {
         get

@@ -29,11 +29,15 @@ public sealed class HeadlessHost : IDisposable
         Prefs.Store = _store = new PreferenceStore(DataFolder);
         Runtime = new EngineRuntime(Clock, renderer ?? new NullRenderer(), Input);
         Runtime.Random.Seed(seed);
+        Runtime.SetService<Platform.IUrlOpener>(Urls);
     }
 
     public double FrameSeconds { get; }
     public ManualClock Clock { get; } = new();
     public ScriptedInput Input { get; } = new();
+
+    /// <summary>The links the run asked to open, in order.</summary>
+    public Platform.UrlRecorder Urls { get; } = new();
     public EngineRuntime Runtime { get; }
     public string DataFolder { get; }
     public IRenderer Renderer => Runtime.Renderer;

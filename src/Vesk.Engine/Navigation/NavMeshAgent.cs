@@ -31,6 +31,9 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
     internal Vector3 _velocity;
     internal Vector3 _next;
     internal int _index;
+    // The heading the step chose, set with the position after the crowd is separated.
+    internal Quaternion _turn;
+    internal bool _turned;
 
     bool ISystemMember.IsListed { get; set; }
     bool ISystemMember.IsMember { get; set; }

@@ -27,6 +27,11 @@ public sealed class NavigationSystem : EngineSystem
     int[] _bucketHead = Array.Empty<int>();
     int[] _bucketNext = Array.Empty<int>();
     NavMeshAgent[] _live = Array.Empty<NavMeshAgent>();
+    // What the crowd steps read of each live agent, side by side, so the neighbour scans of a dense crowd walk
+    // arrays instead of chasing thousands of objects: where it will be, its radius and its velocity.
+    Vector3[] _pos = Array.Empty<Vector3>();
+    float[] _radius = Array.Empty<float>();
+    Vector3[] _vel = Array.Empty<Vector3>();
     int _liveCount;
     float _bucket;
     int _bw, _bd;
@@ -188,7 +193,11 @@ public sealed class NavigationSystem : EngineSystem
             for (var i = 0; i < _liveCount; i++)
             {
                 var a = _live[i];
-                a.transform.position = a._next;
+                a._next = _pos[i];
+                var t = a.transform;
+                if (a._turned) t.SetWorldPose(a._next, a._turn);
+                else t.position = a._next;
+                a._turned = false;
             }
         }
         Members.Compact();
@@ -196,7 +205,14 @@ public sealed class NavigationSystem : EngineSystem
 
     void GatherLive(NavGrid grid)
     {
-        if (_live.Length < Members.Count) _live = new NavMeshAgent[Math.Max(Members.Count, _live.Length * 2)];
+        if (_live.Length < Members.Count)
+        {
+            var size = Math.Max(Members.Count, _live.Length * 2);
+            _live = new NavMeshAgent[size];
+            _pos = new Vector3[size];
+            _radius = new float[size];
+            _vel = new Vector3[size];
+        }
         _liveCount = 0;
         for (var i = 0; i < Members.Count; i++)
         {
@@ -206,6 +222,9 @@ public sealed class NavigationSystem : EngineSystem
             pos.Y = grid.Origin.Y;
             a._next = pos;
             a._index = _liveCount;
+            _pos[_liveCount] = pos;
+            _radius[_liveCount] = a.radius;
+            _vel[_liveCount] = a._velocity;
             _live[_liveCount++] = a;
         }
     }
@@ -214,6 +233,7 @@ public sealed class NavigationSystem : EngineSystem
     {
         var pos = a._next;
         a._velocity = Vector3.Zero;
+        _vel[index] = Vector3.Zero;
         if (!a.hasPath || a.isStopped) return;
         if (a._gridVersion != grid.Version && !a.SetDestination(a.destination))
         {
@@ -256,9 +276,14 @@ public sealed class NavigationSystem : EngineSystem
         var move = Yield(a, index, pos, toCorner / distance * MathF.Min(stride, distance));
         var next = Slide(grid, pos, move, a);
         a._next = next;
-        a._velocity = (next - pos) / dt;
+        _pos[index] = next;
+        a._velocity = _vel[index] = (next - pos) / dt;
+        // Set with the position once the crowd is separated: one change of the transform instead of two.
         if (a.updateRotation && (next - pos).LengthSquared() > 1e-12f)
-            a.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(next.X - pos.X, next.Z - pos.Z));
+        {
+            a._turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(next.X - pos.X, next.Z - pos.Z));
+            a._turned = true;
+        }
     }
 
     /// <summary>The farthest point along the search's cells towards the goal that the agent sees in a straight line.
@@ -315,7 +340,7 @@ public sealed class NavigationSystem : EngineSystem
     {
         if (_liveCount == 0) return;
         var widest = 0f;
-        for (var i = 0; i < _liveCount; i++) widest = MathF.Max(widest, _live[i].radius);
+        for (var i = 0; i < _liveCount; i++) widest = MathF.Max(widest, _radius[i]);
         // Buckets no finer than a quarter cell, so a crowd of points does not make a huge table.
         _bucket = MathF.Max(widest * 2f, grid.Cell * 0.25f);
         _bw = Math.Max(1, (int)MathF.Min(MathF.Ceiling(grid.Width * grid.Cell / _bucket) + 2, 4096));
@@ -325,7 +350,7 @@ public sealed class NavigationSystem : EngineSystem
         Array.Fill(_bucketHead, -1, 0, _bw * _bd);
         for (var i = 0; i < _liveCount; i++)
         {
-            var b = BucketOf(_live[i]._next, grid, _bucket, _bw, _bd);
+            var b = BucketOf(_pos[i], grid, _bucket, _bw, _bd);
             _bucketNext[i] = _bucketHead[b];
             _bucketHead[b] = i;
         }
@@ -343,16 +368,17 @@ public sealed class NavigationSystem : EngineSystem
                 for (var j = _bucketHead[z * _bw + x]; j >= 0; j = _bucketNext[j])
                 {
                     if (j == index) continue;
-                    var b = _live[j];
-                    var reach = a.radius + b.radius;
-                    var gap = new Vector2(b._next.X - pos.X - move.X, b._next.Z - pos.Z - move.Y);
+                    var other = _pos[j];
+                    var reach = a.radius + _radius[j];
+                    var gap = new Vector2(other.X - pos.X - move.X, other.Z - pos.Z - move.Y);
                     if (gap.LengthSquared() >= reach * reach) continue;
-                    var toOther = new Vector2(b._next.X - pos.X, b._next.Z - pos.Z);
+                    var toOther = new Vector2(other.X - pos.X, other.Z - pos.Z);
                     var length = toOther.Length();
                     if (length < 1e-6f) continue;
                     var n = toOther / length;
                     // Head-on walkers are left to the separation step, or they would block each other for good.
-                    if (b._velocity.X * n.X + b._velocity.Z * n.Y < -1e-4f) continue;
+                    var velocity = _vel[j];
+                    if (velocity.X * n.X + velocity.Z * n.Y < -1e-4f) continue;
                     var into = Vector2.Dot(move, n);
                     if (into > 0f) move -= n * into;
                 }
@@ -368,13 +394,15 @@ public sealed class NavigationSystem : EngineSystem
             BuildBuckets(grid);
             for (var i = 0; i < _liveCount; i++)
             {
-                var a = _live[i];
-                var bx = Math.Clamp((int)MathF.Floor((a._next.X - grid.Origin.X) / _bucket) + 1, 0, _bw - 1);
-                var bz = Math.Clamp((int)MathF.Floor((a._next.Z - grid.Origin.Z) / _bucket) + 1, 0, _bd - 1);
+                var p = _pos[i];
+                var bx = Math.Clamp((int)MathF.Floor((p.X - grid.Origin.X) / _bucket) + 1, 0, _bw - 1);
+                var bz = Math.Clamp((int)MathF.Floor((p.Z - grid.Origin.Z) / _bucket) + 1, 0, _bd - 1);
+                // Chains run from the highest index down, so each pair is met once, from its lower index, and the
+                // walk of a chain stops at the first index not above this one.
                 for (var z = Math.Max(0, bz - 1); z <= Math.Min(_bd - 1, bz + 1); z++)
                     for (var x = Math.Max(0, bx - 1); x <= Math.Min(_bw - 1, bx + 1); x++)
-                        for (var j = _bucketHead[z * _bw + x]; j >= 0; j = _bucketNext[j])
-                            if (j > i) Push(grid, a, _live[j], i, j);
+                        for (var j = _bucketHead[z * _bw + x]; j > i; j = _bucketNext[j])
+                            Push(grid, i, j);
             }
         }
     }
@@ -386,10 +414,10 @@ public sealed class NavigationSystem : EngineSystem
         return bz * bw + bx;
     }
 
-    static void Push(NavGrid grid, NavMeshAgent a, NavMeshAgent b, int i, int j)
+    void Push(NavGrid grid, int i, int j)
     {
-        var reach = a.radius + b.radius;
-        var d = new Vector2(b._next.X - a._next.X, b._next.Z - a._next.Z);
+        var reach = _radius[i] + _radius[j];
+        var d = new Vector2(_pos[j].X - _pos[i].X, _pos[j].Z - _pos[i].Z);
         var lengthSquared = d.LengthSquared();
         if (lengthSquared >= reach * reach) return;
         Vector2 normal;
@@ -407,7 +435,7 @@ public sealed class NavigationSystem : EngineSystem
             normal = d / length;
         }
         var half = normal * ((reach - length) * 0.5f);
-        a._next = Slide(grid, a._next, -half, null);
-        b._next = Slide(grid, b._next, half, null);
+        _pos[i] = Slide(grid, _pos[i], -half, null);
+        _pos[j] = Slide(grid, _pos[j], half, null);
     }
 }

@@ -272,6 +272,9 @@ public sealed class ParticleSystem : Behaviour, ISystemMember
 
     protected internal override void OnEngineEnable()
     {
+        // The buffer comes with joining, so a system kept switched off for later (a pooled effect) allocates
+        // nothing when it plays.
+        EnsureBuffer();
         ParticleSimulationSystem.For(gameObject._runtime).Members.Join(this);
         if (playOnAwake && !_playing) Play();
     }

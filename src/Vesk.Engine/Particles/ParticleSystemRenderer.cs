@@ -36,8 +36,7 @@ public sealed class ParticleSystemRenderer : Renderer
         if (_system == null || _system._destroyed) _system = GetComponent<ParticleSystem>();
         _shown = 0;
         if (_system == null) return;
-        var capacity = _system.maxParticles;
-        if (_mesh == null || _vertices.Length != capacity * 4) Allocate(capacity);
+        EnsureMesh(_system.maxParticles);
         var live = _system.LiveParticles;
         if (live.Length == 0) return;
 
@@ -81,6 +80,19 @@ public sealed class ParticleSystemRenderer : Renderer
         _mesh.normals = _normals;
         _mesh.colors = _colors;
         _mesh.bounds = Bounds.FromMinMax(min, max);
+    }
+
+    // The mesh comes with joining too (see ParticleSystem), so a pooled effect allocates nothing when it plays.
+    protected internal override void OnEngineEnable()
+    {
+        base.OnEngineEnable();
+        if (_system == null || _system._destroyed) _system = GetComponent<ParticleSystem>();
+        if (_system != null) EnsureMesh(_system.maxParticles);
+    }
+
+    void EnsureMesh(int capacity)
+    {
+        if (_mesh == null || _vertices.Length != capacity * 4) Allocate(capacity);
     }
 
     void Allocate(int capacity)

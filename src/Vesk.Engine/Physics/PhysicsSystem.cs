@@ -154,7 +154,7 @@ public sealed class PhysicsSystem : EngineSystem
                 counted++;
             }
         }
-        _cell = CellSize > 0 ? CellSize : counted > 0 ? MathF.Max(extentSum / counted * 4f, 1e-3f) : 1f;
+        _cell = CellSize > 0 ? CellSize : counted > 0 ? MathF.Max(extentSum / counted * 2f, 1e-3f) : 1f;
 
         var needed = 0;
         for (var i = 0; i < _colliders.Count; i++)

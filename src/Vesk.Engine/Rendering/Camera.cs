@@ -19,7 +19,7 @@ public enum CameraClearFlags
 /// top-left of the screen to (1, 1) at the bottom-right, with z the distance in front of the camera; screen
 /// points are the same in pixels (origin top left, y down), as touches are.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed class Camera : Behaviour, IIndexedMember
 {
     public const string MainCameraTag = "MainCamera";
 
@@ -37,6 +37,8 @@ public sealed class Camera : Behaviour
 
     // Registration order, so cameras of equal depth keep a stable order.
     internal int _order;
+
+    int IIndexedMember.ListIndex { get; set; } = -1;
 
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
     public static Camera? main => RenderSystem.Peek()?.MainCamera;

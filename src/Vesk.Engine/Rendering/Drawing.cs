@@ -7,10 +7,19 @@ namespace Vesk.Engine.Rendering;
 /// while active and enabled; the layer draws by ascending <see cref="depth"/>, ties in the order the parts joined.
 /// It serves drawing without an interface root; screens are built with the interface kit (Vesk.Engine.UI).
 /// </summary>
-public abstract class DrawComponent : Behaviour
+public abstract class DrawComponent : Behaviour, ISystemMember
 {
     public int depth;
     internal int _order;
+
+    bool ISystemMember.IsListed { get; set; }
+    bool ISystemMember.IsMember { get; set; }
+
+    internal override void ResetAfterClone()
+    {
+        base.ResetAfterClone();
+        ((ISystemMember)this).IsListed = ((ISystemMember)this).IsMember = false;
+    }
 
     public abstract void Draw(IRenderer renderer);
 

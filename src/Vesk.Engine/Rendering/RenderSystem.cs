@@ -12,10 +12,13 @@ namespace Vesk.Engine.Rendering;
 /// </summary>
 public sealed class RenderSystem : EngineSystem
 {
-    readonly List<Camera> _cameras = new();
-    readonly List<Renderer> _renderers = new();
-    readonly List<Light> _lights = new();
-    readonly List<DrawComponent> _drawables = new();
+    // Joining and leaving are O(1), as pooled bullets and effects come and go every frame. Cameras and the 2D layer
+    // are sorted each frame, and lights are picked by joining order, so only the drawables' order is kept in the list
+    // (leaving marks them; the layer is compacted before it is drawn).
+    readonly IndexedList<Camera> _cameras = new();
+    readonly IndexedList<Renderer> _renderers = new();
+    readonly IndexedList<Light> _lights = new();
+    readonly MemberList<DrawComponent> _drawables = new();
     readonly Dictionary<GameObject, ClipRegion> _clips = new();
     readonly List<DrawItem> _items = new();
     readonly Plane[] _planes = new Plane[6];
@@ -30,18 +33,23 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>Textures, materials and fonts loaded by resource path, one instance each.</summary>
     public RenderAssets Assets { get; }
 
-    /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
+    /// <summary>The first enabled camera tagged "MainCamera" in drawing order, or null.</summary>
     public Camera? MainCamera
     {
         get
         {
+            Camera? main = null;
             for (var i = 0; i < _cameras.Count; i++)
-                if (_cameras[i].CompareTag(Camera.MainCameraTag)) return _cameras[i];
-            return null;
+            {
+                var c = _cameras[i];
+                if (c.CompareTag(Camera.MainCameraTag) && (main == null || CameraBefore(c, main))) main = c;
+            }
+            return main;
         }
     }
 
-    public IReadOnlyList<Camera> Cameras => _cameras;
+    /// <summary>The enabled cameras, in drawing order once a frame has been drawn.</summary>
+    public IReadOnlyList<Camera> Cameras => _cameras.Items;
 
     /// <summary>The render system of a runtime, attached on first use.</summary>
     public static RenderSystem Of(EngineRuntime runtime) => runtime.GetSystem<RenderSystem>() ?? runtime.AddSystem(new RenderSystem());
@@ -52,23 +60,27 @@ public sealed class RenderSystem : EngineSystem
 
     internal void AddCamera(Camera c)
     {
-        c._order = _joinCount++;
-        _cameras.Add(c);
+        if (_cameras.Add(c)) c._order = _joinCount++;
     }
 
     internal void RemoveCamera(Camera c) => _cameras.Remove(c);
     internal void AddRenderer(Renderer r) => _renderers.Add(r);
     internal void RemoveRenderer(Renderer r) => _renderers.Remove(r);
-    internal void AddLight(Light l) => _lights.Add(l);
+
+    internal void AddLight(Light l)
+    {
+        if (_lights.Add(l)) l._order = _joinCount++;
+    }
+
     internal void RemoveLight(Light l) => _lights.Remove(l);
 
     internal void AddDrawable(DrawComponent d)
     {
         d._order = _joinCount++;
-        _drawables.Add(d);
+        _drawables.Join(d);
     }
 
-    internal void RemoveDrawable(DrawComponent d) => _drawables.Remove(d);
+    internal void RemoveDrawable(DrawComponent d) => _drawables.Leave(d);
 
     internal void AddClip(ClipRegion c) => _clips.TryAdd(c.gameObject, c);
 
@@ -123,21 +135,12 @@ public sealed class RenderSystem : EngineSystem
         return false;
     }
 
-    void SortCameras()
-    {
-        // Insertion sort: stable, allocation free, and linear when the order did not change.
-        for (var i = 1; i < _cameras.Count; i++)
-        {
-            var c = _cameras[i];
-            var j = i - 1;
-            while (j >= 0 && (_cameras[j].depth > c.depth || (_cameras[j].depth == c.depth && _cameras[j]._order > c._order)))
-            {
-                _cameras[j + 1] = _cameras[j];
-                j--;
-            }
-            _cameras[j + 1] = c;
-        }
-    }
+    void SortCameras() => _cameras.Sort(CameraBefore);
+
+    // Cached delegates: sorting with them allocates nothing.
+    static readonly Func<Camera, Camera, bool> CameraBefore = static (a, b) => a.depth < b.depth || (a.depth == b.depth && a._order < b._order);
+
+    static readonly Func<DrawComponent, DrawComponent, bool> DrawableBefore = static (a, b) => a.depth < b.depth || (a.depth == b.depth && a._order < b._order);
 
     void DrawCamera(Camera camera, IRenderer r)
     {
@@ -204,11 +207,16 @@ public sealed class RenderSystem : EngineSystem
         _items.Clear();
     }
 
+    /// <summary>The directional light that joined first.</summary>
     Light? FirstDirectionalLight()
     {
+        Light? first = null;
         for (var i = 0; i < _lights.Count; i++)
-            if (_lights[i].type == LightType.Directional) return _lights[i];
-        return null;
+        {
+            var l = _lights[i];
+            if (l.type == LightType.Directional && (first == null || l._order < first._order)) first = l;
+        }
+        return first;
     }
 
     static Vector3 SafeNormal(Vector3 v)
@@ -217,24 +225,19 @@ public sealed class RenderSystem : EngineSystem
         return l > 1e-6f ? v / l : Vector3.UnitZ;
     }
 
+    /// <summary>The 2D layer: what joined before the pass and is still in it. A part that a draw switches off is not
+    /// drawn after that, and one it switches on waits for the next frame.</summary>
     void Draw2D(IRenderer r)
     {
-        for (var i = 1; i < _drawables.Count; i++)
-        {
-            var d = _drawables[i];
-            var j = i - 1;
-            while (j >= 0 && (_drawables[j].depth > d.depth || (_drawables[j].depth == d.depth && _drawables[j]._order > d._order)))
-            {
-                _drawables[j + 1] = _drawables[j];
-                j--;
-            }
-            _drawables[j + 1] = d;
-        }
+        _drawables.Compact();
+        _drawables.Sort(DrawableBefore);
         var clipped = false;
         var current = default(Rect);
-        for (var i = 0; i < _drawables.Count; i++)
+        var count = _drawables.Count;
+        for (var i = 0; i < count; i++)
         {
             var d = _drawables[i];
+            if (!((ISystemMember)d).IsMember) continue;
             var has = TryGetClip(d.gameObject, out var clip);
             if (has != clipped || (has && clip != current))
             {

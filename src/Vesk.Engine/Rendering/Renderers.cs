@@ -7,10 +7,12 @@ namespace Vesk.Engine.Rendering;
 /// it is active and enabled. <see cref="sharedMaterial"/> may be shared by many renderers; reading
 /// <see cref="material"/> gives this renderer its own copy the first time, so changing it changes no other object.
 /// </summary>
-public abstract class Renderer : Behaviour
+public abstract class Renderer : Behaviour, IIndexedMember
 {
     Material? _shared;
     bool _ownsMaterial;
+
+    int IIndexedMember.ListIndex { get; set; } = -1;
 
     public Material? sharedMaterial
     {
@@ -112,8 +114,12 @@ public sealed class SkinnedMeshRenderer : Renderer
 public enum LightType { Directional }
 
 /// <summary>A light; the first enabled directional light lights the scene from its object's forward direction.</summary>
-public sealed class Light : Behaviour
+public sealed class Light : Behaviour, IIndexedMember
 {
+    internal int _order;
+
+    int IIndexedMember.ListIndex { get; set; } = -1;
+
     public LightType type = LightType.Directional;
     public Color color = Color.White;
     public float intensity = 1f;

@@ -55,6 +55,8 @@ public static class GameTemplates
         // The texts come from the table, baked with it; the templates name their sizes and their own captions.
         UiFonts.Register(NotifySystem.TemplatePath, [28], "Notice");
         UiFonts.Register(MessageSystem.TemplatePath, [28], "OK", "Cancel");
+        Templates.Register(Scene_Loading.TemplatePath, Scene_Loading.BuildTemplate);
+        UiFonts.Register(Scene_Loading.TemplatePath, [28], "0123456789.%");
     }
 
     /// <summary>The text rises into place, stays, then fades: about two seconds in all.</summary>

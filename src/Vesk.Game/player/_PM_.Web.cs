@@ -18,7 +18,7 @@ public partial class _PM_
     public static TimeSpan WebTimeout { get; set; } = TimeSpan.FromSeconds(20);
 
     /// <summary>The URL to fetch: the text itself when it is http or https, else "" (one error line when it was not empty).</summary>
-    static string FetchUrl(string? url) => WebUrl(url ?? "");
+    static string FetchUrl(string? url) => WebLink.Checked(url);
 
     static void FetchFailed(WebGet get) => Log.Error("Web fetch failed: " + get.Url + ": " + get.Error);
 

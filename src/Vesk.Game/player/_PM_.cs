@@ -288,13 +288,17 @@ public partial class _PM_ : Singleton<_PM_>, IWebTextFetch
         UrlOf(m_dataUrlList.Find(u => u.m_byGame == 1 && u.m_byKind == 2 && u.m_byLevel == (int)m_byLanguage));
 
     /// <summary>The row's URL when it is an absolute http or https URL; otherwise "" (a refused text with one error line).</summary>
-    static string UrlOf(NetMiniUrl? row) => row == null ? "" : WebUrl(row.m_szURL);
+    static string UrlOf(NetMiniUrl? row) => row == null ? "" : WebLink.Checked(row.m_szURL);
 
-    static string WebUrl(string url)
+    // ---- start-up ----
+
+    /// <summary>The logo scene's start: "Login" follows a second later.</summary>
+    public void OpenLoginScene() => StartCoroutine(nameof(CO_OpenLoginScene));
+
+    IEnumerator CO_OpenLoginScene()
     {
-        if (url.Length == 0 || WebGet.IsWebUrl(url)) return url;
-        Log.Error("URL refused: " + url);
-        return "";
+        yield return new WaitForSeconds(1f);
+        SceneManager.LoadScene(Scene_LoginManager.SceneName);
     }
 
     // ---- quitting ----

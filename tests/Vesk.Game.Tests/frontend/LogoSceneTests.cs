@@ -3,6 +3,8 @@ using Vesk.Engine.Rendering;
 
 namespace Vesk.Game.Tests.Frontend;
 
+/// <summary>The logo scene: its drawing, and the player manager it makes (whose net manager joins process-wide events).</summary>
+[Collection("net")]
 public class LogoSceneTests
 {
     [Fact]
@@ -18,5 +20,22 @@ public class LogoSceneTests
 
         host.Step();
         Assert.Equal(new[] { "begin", "rect 0,0 1280x720 18,22,34", "rect 560,250 160x160 236,176,48", "text 'VESK' 580,440 48", "end" }, renderer.LastFrame);
+    }
+
+    [Fact]
+    public void The_logo_makes_the_player_manager_and_login_follows_one_second_later()
+    {
+        using var host = new HeadlessHost();
+        Vesk.Game.Tests.Player.GameServices.RegisterEmptyLanguage();
+        GameScenes.Register();
+        var logins = 0;
+        SceneManager.Register("Login", () => logins++);
+        SceneManager.LoadScene(LogoScene.Name);
+        host.Step(2);
+        Assert.NotNull(GameObject.Find(nameof(_JX_._PM_)));
+        host.Step(57);
+        Assert.Equal((LogoScene.Name, 0), (SceneManager.ActiveSceneName, logins));
+        Assert.True(host.RunUntil(() => logins == 1, 4));
+        Assert.Equal("Login", SceneManager.ActiveSceneName);
     }
 }

@@ -9,6 +9,14 @@ public sealed class FxMarker : ScriptBehaviour
 {
 }
 
+/// <summary>Counts the copies made of the template it is put on.</summary>
+public sealed class FxMade : ScriptBehaviour
+{
+    public static int Count;
+
+    protected override void Awake() => Count++;
+}
+
 public sealed class EffectLibraryTests : IDisposable
 {
     readonly StageWorld _world = new();
@@ -129,6 +137,37 @@ public sealed class EffectLibraryTests : IDisposable
         // One life is 7 frames: the pool holds what one life of requests needs and then only goes round.
         Assert.InRange(grewAt, 0, 20);
         Assert.InRange(ever.Count, perBurst, perBurst * (8 / everyFrames + 1));
+        Assert.Empty(_world.Log.Errors);
+    }
+
+    [Theory]
+    // at once, copies made: each time none is kept, half as many as were made (at least one), the spares kept off
+    [InlineData(1, 1)]
+    [InlineData(4, 4)]
+    [InlineData(5, 6)]
+    [InlineData(6, 6)]
+    [InlineData(7, 9)]
+    [InlineData(10, 13)]
+    public void A_one_shot_found_with_none_kept_grows_by_half_of_what_was_made_and_the_spares_wait_switched_off(int atOnce, int made)
+    {
+        _library.Init();
+        _library.resorcesData[2].AddComponent<FxMade>();
+        FxMade.Count = 0;
+        for (var round = 0; round < 3; round++)
+        {
+            var live = Enumerable.Range(0, atOnce).Select(_ => _library.GetNewData(2)!).ToList();
+            Assert.Equal(atOnce, live.Distinct().Count());
+            Assert.All(live, go => Assert.True(go.activeInHierarchy));
+            Assert.Equal(made, FxMade.Count);
+            // Only the ones handed out play.
+            _world.Step();
+            Assert.Equal(atOnce, Object.FindObjectsOfType<ParticleSystem>().Length);
+            _world.StepUntil(() => live.All(go => !go.activeInHierarchy), 50, "every one-shot kept");
+        }
+        // Every spare is handed out before another is made.
+        var all = Enumerable.Range(0, made).Select(_ => _library.GetNewData(2)!).ToList();
+        Assert.Equal(made, all.Distinct().Count());
+        Assert.Equal(made, FxMade.Count);
         Assert.Empty(_world.Log.Errors);
     }
 

@@ -479,8 +479,10 @@ public sealed class LoopbackTests : NetTestBase
             go.SignalAndWait();
             server.Reset();
             threads.ForEach(t => t.Join());
-            // The receive side ends as well, whichever side claimed the notice first.
-            WaitUnpumped(() => lines.Lines.Any(l => l.Contains("recv callback proc failed", StringComparison.Ordinal)), "the receive fails");
+            // The receive side ends as well, whichever side claimed the notice first: failed on the reset, or
+            // aborted by the close the failed sends made.
+            WaitUnpumped(() => lines.Lines.Any(l => l.Contains("recv callback proc failed", StringComparison.Ordinal)
+                                                    || l.Contains(") closed: OperationAborted", StringComparison.Ordinal)), "the receive fails");
 
             Assert.True(PumpUntil(() => Recorder.Count(Disconnect) > 0));
             Tcp.DipatchNetworkInterMessage();

@@ -2,7 +2,7 @@ using System.Numerics;
 using Vesk.Engine;
 using Vesk.Engine.Rendering;
 
-/// <summary>The first scene: a placeholder logo screen until the start-up flow exists.</summary>
+/// <summary>The first scene: the logo, and the manager that starts the run and moves on to "Login".</summary>
 public static class LogoScene
 {
     public const string Name = "Logo";
@@ -27,7 +27,15 @@ public static class LogoScene
         label.Position = new Vector2(580, 440);
         label.Size = 48;
         label.Color = Color.White;
+
+        new GameObject(nameof(Scene_LogoManager)).AddComponent<Scene_LogoManager>();
     }
+}
+
+/// <summary>The logo scene's manager: brings the player manager into being, which loads "Login" a second later.</summary>
+public sealed class Scene_LogoManager : ScriptBehaviour
+{
+    protected override void Start() => _JX_._PM_.Instance.OpenLoginScene();
 }
 
 /// <summary>Registers every scene of the game with the running engine.</summary>
@@ -36,6 +44,8 @@ public static class GameScenes
     public static void Register()
     {
         SceneManager.Register(LogoScene.Name, LogoScene.Build);
+        SceneManager.Register(Scene_LoginManager.SceneName, LoginScene.Build);
+        SceneManager.Register(LobbyStandIn.SceneName, LobbyStandIn.Build);
         SceneManager.Register(IngameScene.Name, IngameScene.Build);
     }
 }

@@ -35,8 +35,9 @@ public sealed class EffectCellResorcesLoader : IGameSys
     public Dictionary<int, GameObject> resorcesData = new();
     public Dictionary<int, EffectCellTable.EffectCellInfo> effectinfos = new();
 
-    // Finished one-shots by effect id, switched off and out of any parent.
+    // Finished one-shots by effect id, switched off and out of any parent, and how many of each were made.
     readonly Dictionary<int, Stack<Effect>> _idle = new();
+    readonly Dictionary<int, int> _made = new();
 
     static BugsTableFactory Tables => BugsTableFactory.Instance;
 
@@ -89,6 +90,21 @@ public sealed class EffectCellResorcesLoader : IGameSys
             kept.Arm();
             return go;
         }
+        var effect = Make(template, effectid, info);
+        if (effect.keeper != null)
+        {
+            // Like the bullet pools, the kept ones of an id grow by half of what was made, so a rising peak of one
+            // effect makes new objects ever more rarely: the others wait, switched off.
+            _made.TryGetValue(effectid, out var made);
+            var growth = BulletFactory.Growth(made);
+            _made[effectid] = made + growth;
+            for (var n = growth - 1; n > 0; n--) Keep(Make(template, effectid, info));
+        }
+        return effect.gameObject;
+    }
+
+    Effect Make(GameObject template, int effectid, EffectCellTable.EffectCellInfo info)
+    {
         var instance = Object.Instantiate(template);
         var effect = instance.AddComponent<Effect>();
         Fill(effect, info);
@@ -97,7 +113,7 @@ public sealed class EffectCellResorcesLoader : IGameSys
             effect.keeper = this;
             effect.key = effectid;
         }
-        return instance;
+        return effect;
     }
 
     static void Fill(Effect effect, EffectCellTable.EffectCellInfo info)
@@ -140,6 +156,7 @@ public sealed class EffectCellResorcesLoader : IGameSys
             while (idle.TryPop(out var effect))
                 if (effect.Alive()) Object.Destroy(effect.gameObject);
         _idle.Clear();
+        _made.Clear();
     }
 
     // Event and item rows without an effect (id 0 or less) give none quietly.

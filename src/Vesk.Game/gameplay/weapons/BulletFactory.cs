@@ -3,7 +3,7 @@ using Vesk.Engine;
 
 /// <summary>
 /// The bullet and shrapnel pools of a stage: per bullet type and side for bullets, per type for shrapnel, made from
-/// one template each. Pools only grow. Every object out of its pool is tracked once until it returns, so a reset
+/// one template each. Pools only grow, by half of what they made whenever one is found empty. Every object out of its pool is tracked once until it returns, so a reset
 /// ends exactly what is in flight and the list never outgrows what is out at once.
 /// </summary>
 public sealed class BulletFactory : IGameSys
@@ -17,10 +17,18 @@ public sealed class BulletFactory : IGameSys
     public Dictionary<int, Queue<Bullet>> poolBulletArmys = new();
     public Dictionary<int, Queue<Bullet>> poolBulletEnemys = new();
     public Dictionary<int, Queue<Shrapnel>> poolShrapnel = new();
-    public List<PooledShot> realTimeEnableObject = new();
+    public IndexedList<PooledShot> realTimeEnableObject = new();
 
     const int FirstType = (int)Bullet.BULLET_TYPE.TYPE1;
     const int LastType = (int)Bullet.BULLET_TYPE.TYPE7;
+
+    // What each pool has made: a pool found empty grows by half of that (at least one), so a peak that keeps creeping
+    // up over a long stage makes new objects ever more rarely instead of one at every new high.
+    readonly int[] _madeArmy = new int[LastType + 1];
+    readonly int[] _madeEnemy = new int[LastType + 1];
+    readonly int[] _madeShrapnel = new int[LastType + 1];
+
+    internal static int Growth(int made) => Math.Max(1, made / 2);
 
     static BugsTableFactory Tables => BugsTableFactory.Instance;
 
@@ -77,6 +85,7 @@ public sealed class BulletFactory : IGameSys
     void MakeBullet(Bullet.BULLET_TYPE type, bool isArmy)
     {
         var go = Object.Instantiate(bulletpreFab!);
+        (isArmy ? _madeArmy : _madeEnemy)[(int)type]++;
         var bullet = go.GetComponent<Bullet>() ?? go.AddComponent<Bullet>();
         bullet.type = type;
         bullet.vellocity = VelocityOf(type, isArmy);
@@ -95,6 +104,7 @@ public sealed class BulletFactory : IGameSys
     void MakeShrapnel(Bullet.BULLET_TYPE type)
     {
         var go = Object.Instantiate(shrapenlPrefab!);
+        _madeShrapnel[(int)type]++;
         var shrapnel = go.GetComponent<Shrapnel>() ?? go.AddComponent<Shrapnel>();
         shrapnel.type = type;
         shrapnel.factory = this;
@@ -114,7 +124,7 @@ public sealed class BulletFactory : IGameSys
         var bullet = Take(queue);
         if (bullet == null)
         {
-            MakeBullet(type, isArmy);
+            for (var n = Growth((isArmy ? _madeArmy : _madeEnemy)[(int)type]); n > 0; n--) MakeBullet(type, isArmy);
             bullet = Take(queue)!;
         }
         var go = bullet.gameObject;
@@ -136,7 +146,7 @@ public sealed class BulletFactory : IGameSys
         var shrapnel = Take(queue);
         if (shrapnel == null)
         {
-            MakeShrapnel(type);
+            for (var n = Growth(_madeShrapnel[(int)type]); n > 0; n--) MakeShrapnel(type);
             shrapnel = Take(queue)!;
         }
         var go = shrapnel.gameObject;
@@ -180,25 +190,10 @@ public sealed class BulletFactory : IGameSys
         Queue(poolShrapnel, (int)shrapnel.type).Enqueue(shrapnel);
     }
 
-    void Track(PooledShot item)
-    {
-        if (item.outIndex >= 0) return;
-        item.outIndex = realTimeEnableObject.Count;
-        realTimeEnableObject.Add(item);
-    }
+    void Track(PooledShot item) => realTimeEnableObject.Add(item);
 
-    // Swap-remove, so returning is constant time however many are out.
-    void Untrack(PooledShot item)
-    {
-        var index = item.outIndex;
-        if (index < 0) return;
-        var last = realTimeEnableObject.Count - 1;
-        var moved = realTimeEnableObject[last];
-        realTimeEnableObject[index] = moved;
-        moved.outIndex = index;
-        realTimeEnableObject.RemoveAt(last);
-        item.outIndex = -1;
-    }
+    // Constant time however many are out: the list swaps the last one into the gap.
+    void Untrack(PooledShot item) => realTimeEnableObject.Remove(item);
 
     /// <summary>Ends every bullet in flight where it is and takes back every live shrapnel.</summary>
     public void BulletReset()
@@ -216,7 +211,7 @@ public sealed class BulletFactory : IGameSys
                     break;
             }
             // Taken but never launched, or gone: straight back to its pool.
-            if (item.outIndex < 0) continue;
+            if (!realTimeEnableObject.Contains(item)) continue;
             if (item is Bullet left) ReturnBullet(left, left.isArmy);
             else if (item is Shrapnel rest) ReturnShrapnel(rest);
             else Untrack(item);
@@ -225,10 +220,11 @@ public sealed class BulletFactory : IGameSys
 }
 
 /// <summary>A bullet or shrapnel of the pools: whether it is queued, and its place among those out.</summary>
-public abstract class PooledShot : ScriptBehaviour
+public abstract class PooledShot : ScriptBehaviour, IIndexedMember
 {
     internal BulletFactory? factory;
-    // Position in the factory's list of objects out of their pools; -1 while pooled.
-    internal int outIndex = -1;
     internal bool inPool;
+
+    // Its place in the factory's list of objects out of their pools.
+    int IIndexedMember.ListIndex { get; set; } = -1;
 }

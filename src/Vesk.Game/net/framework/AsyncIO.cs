@@ -107,7 +107,11 @@ namespace ZEB
             }
             catch (Exception e)
             {
-                log?.WriteException(e, "Connected session({0} is invalid", completion.GetType().Name);
+                // A server that is down or refusing is an outcome the game plays on (offline), not a fault.
+                if (e is SocketException refused)
+                    log?.WriteSystem("TCPSession({0}) could not connect: {1}", session, refused.SocketErrorCode);
+                else
+                    log?.WriteException(e, "Connected session({0} is invalid", completion.GetType().Name);
                 session.SetConnected(false);
                 session.Socket?.Dispose();
                 SystemMessageCollection?.pushConnectFailMessage(session);
@@ -161,11 +165,16 @@ namespace ZEB
             var bytes = args.BytesTransferred;
             if (bytes == 0 || args.SocketError != SocketError.Success)
             {
-                if (log != null && log.IsWriteLog(ENUM_LOG_TYPE.LOG_TYPE_EXCEPTION))
+                // A close by the server, or ours when a session is replaced, is the end of a
+                // connection, not a fault.
+                var error = args.SocketError;
+                if (error is SocketError.Success or SocketError.OperationAborted or SocketError.Shutdown)
+                    log?.WriteSystem("session({0}) closed: {1}", session, error == SocketError.Success ? "by the server" : error);
+                else if (log != null && log.IsWriteLog(ENUM_LOG_TYPE.LOG_TYPE_EXCEPTION))
                 {
-                    var error = new SocketException((int)args.SocketError);
-                    log.WriteException(error, "session({0}) recvied bytes({1}) error({2})", session, bytes, args.SocketError);
-                    log.WriteException(error, "TCPSession({0}) recv callback proc failed", args.GetType().Name);
+                    var exception = new SocketException((int)error);
+                    log.WriteException(exception, "session({0}) recvied bytes({1}) error({2})", session, bytes, error);
+                    log.WriteException(exception, "TCPSession({0}) recv callback proc failed", args.GetType().Name);
                 }
                 ProcSessionDisconnect(session);
                 return false;

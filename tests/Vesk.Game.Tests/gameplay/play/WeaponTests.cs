@@ -171,15 +171,25 @@ public sealed class WeaponTests : IDisposable
         Assert.Equal(hp - 9f, life.currentHp);
     }
 
-    [Fact]
-    public void More_than_25_bullets_of_a_type_and_side_at_once_grow_the_pool()
+    [Theory]
+    // at once, in the pool after: 25 made first, then half of what was made each time the pool is found empty
+    [InlineData(25, 25)]
+    [InlineData(26, 37)]
+    [InlineData(37, 37)]
+    [InlineData(38, 55)]
+    [InlineData(60, 82)]
+    public void More_bullets_of_a_type_and_side_at_once_than_its_pool_holds_grow_it_by_half_of_what_it_made(int atOnce, int pooled)
     {
-        var taken = Enumerable.Range(0, 30).Select(_ => Launch(Bullet.BULLET_TYPE.TYPE2, new Vector3(100, 18, 100), Vector3.UnitZ, 2000f, 1f, army: false)).ToList();
-        Assert.Equal(30, taken.Distinct().Count());
-        Assert.Empty(_w.Bullets.poolBulletEnemys[2]);
-        _w.Bullets.BulletReset();
-        Assert.Equal(30, _w.Bullets.poolBulletEnemys[2].Count);
-        Assert.Equal(25, _w.Bullets.poolBulletArmys[2].Count);
+        for (var round = 0; round < 3; round++)
+        {
+            var taken = Enumerable.Range(0, atOnce).Select(_ => Launch(Bullet.BULLET_TYPE.TYPE2, new Vector3(100, 18, 100), Vector3.UnitZ, 2000f, 1f, army: false)).ToList();
+            Assert.Equal(atOnce, taken.Distinct().Count());
+            Assert.Equal(pooled - atOnce, _w.Bullets.poolBulletEnemys[2].Count);
+            _w.Bullets.BulletReset();
+            // Gone round again, the pool makes nothing more.
+            Assert.Equal(pooled, _w.Bullets.poolBulletEnemys[2].Count);
+            Assert.Equal(25, _w.Bullets.poolBulletArmys[2].Count);
+        }
     }
 
     public static TheoryData<string, Vector3, Vector3, float> Degenerate => new()

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Vesk.Engine;
+using Vesk.Engine.Raylib;
+using Vesk.Engine.UI;
+using Vesk.TestPeer;
+using Object = Vesk.Engine.Object;
+
+namespace Vesk.Tools.Screens;
+
+/// <summary>
+/// Plays a new player's road from the logo to the loading screen in a window, against the test servers in this
+/// process, with scripted touches at the widgets' middles, and writes a picture at each stop:
+/// xvfb-run -a dotnet run --project tools/Vesk.Screens -- docs/screens
+/// </summary>
+public static class Program
+{
+    const double FrameSeconds = 1.0 / 60.0;
+    const int MaxWaitFrames = 600;
+
+    sealed class Road(WindowHost window, EngineRuntime runtime, ManualClock clock, ScriptedInput input, string folder)
+    {
+        public void Frame()
+        {
+            clock.Advance(FrameSeconds);
+            runtime.RunFrame();
+        }
+
+        public void Frames(int n)
+        {
+            for (var i = 0; i < n; i++) Frame();
+        }
+
+        /// <summary>Runs frames until the condition holds; the replies come from socket threads, so it waits a little each frame.</summary>
+        public void Until(string what, Func<bool> condition)
+        {
+            for (var i = 0; i < MaxWaitFrames; i++)
+            {
+                if (condition()) return;
+                Frame();
+                Thread.Sleep(2);
+            }
+            throw new TimeoutException("never reached: " + what);
+        }
+
+        public void Shot(string name)
+        {
+            var path = Path.Combine(folder, name);
+            window.Renderer.CapturePath = path;
+            Frame();
+            if (!window.Renderer.CaptureWritten) throw new IOException("no picture written to " + path);
+            Console.WriteLine("wrote " + path);
+        }
+
+        public void Tap(string name, string? parent = null)
+        {
+            var area = Object.FindObjectsOfType<UiTouchArea>()
+                .First(a => a.gameObject.activeInHierarchy && a.gameObject.Name == name && (parent == null || a.transform.parent?.gameObject.Name == parent));
+            var r = area.worldRect;
+            var p = UiCamera.current!.WorldToScreenPoint(new Vector3(r.x + r.width / 2, r.y + r.height / 2, 0));
+            input.Tap(new Vector2(p.X, p.Y));
+            Frames(3);
+        }
+
+        public void Type(string text)
+        {
+            input.Type(text);
+            Frames(2);
+        }
+    }
+
+    static bool Shown(string name) => Object.FindObjectsOfType<Transform>().Any(t => t.gameObject.activeInHierarchy && t.gameObject.Name == name);
+
+    public static int Main(string[] args)
+    {
+        if (args.Length != 1)
+        {
+            Console.Error.WriteLine("usage: Vesk.Screens FOLDER");
+            return 2;
+        }
+        var folder = Path.GetFullPath(args[0]);
+        Directory.CreateDirectory(folder);
+        var data = Path.Combine(Path.GetTempPath(), "vesk-screens-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        var store = new PeerStore();
+        using var game = new GameServer(store);
+        using var login = new LoginServer(store, game.Port) { Registration = true };
+        GameSetting.SetServerOverride("127.0.0.1", login.Port);
+        try
+        {
+            using var window = WindowHost.Open(1280, 720, "Vesk screens");
+            if (window == null) return 1;
+            Prefs.Store = new PreferenceStore(data);
+            var clock = new ManualClock();
+            var input = new ScriptedInput();
+            using var runtime = new EngineRuntime(clock, window.Renderer, input);
+            GameScenes.Register();
+            GameTemplates.Register();
+            var road = new Road(window, runtime, clock, input, folder);
+            Play(road);
+            runtime.Shutdown();
+            return 0;
+        }
+        finally
+        {
+            Prefs.Store.Flush();
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    static void Play(Road road)
+    {
+        SceneManager.LoadScene(LogoScene.Name);
+        road.Frames(20);
+        road.Shot("logo.png");
+
+        road.Until("the terms panel", () => Shown("PanelTerms"));
+        road.Frames(10);
+        road.Shot("login-terms.png");
+
+        road.Tap("Agree");
+        road.Frames(5);
+        road.Shot("login-choices.png");
+
+        road.Tap("Guest");
+        road.Frames(5);
+        road.Shot("login-guest-box.png");
+
+        road.Tap("OK", "OKCancel");
+        road.Until("the nickname panel", () => Shown("PanelNickName"));
+        road.Tap("Nickname");
+        road.Type("벌레왕");
+        road.Tap("Recommender");
+        road.Type("Pilot");
+        // Let the throttle open and the caret settle before the picture.
+        road.Frames(40);
+        road.Shot("login-nickname.png");
+
+        road.Tap("Register");
+        road.Until("the loading screen's load", () => Object.FindObjectsOfType<Scene_Loading>().FirstOrDefault()?.m_asyncLoading != null);
+        // The load holds at 0.9 (shown as 99.0%) for the picture, then goes on.
+        var loading = Object.FindObjectsOfType<Scene_Loading>().Single();
+        loading.m_asyncLoading!.allowSceneActivation = false;
+        road.Frames(5);
+        road.Shot("loading.png");
+        loading.m_asyncLoading.allowSceneActivation = true;
+        road.Until("the lobby", () => SceneManager.ActiveSceneName == LobbyStandIn.SceneName);
+        road.Frames(5);
+    }
+}
