@@ -18,7 +18,7 @@ namespace Vesk.Bench;
 /// timings are noisy). The referee and the play states run in normal play, every unit has its bar placed over it
 /// by the stage camera, the hero its gauge and two running buffs; the map's items are taken away (a pick-up is an
 /// event). Then the scripted player plays stages 12 and 700 through the in-game scene: the cost of a step and the
-/// bytes of steps of normal play in which no unit was made (missed 0 B: exit code 1).
+/// bytes of steps of normal play in which no unit, shot or effect was made and no event came (missed 0 B: exit code 1).
 /// </summary>
 public static class StageBench
 {
@@ -147,7 +147,8 @@ public static class StageBench
         runtime.Random.Seed(1234);
         GameScenes.Register();
         GameTemplates.Register();
-        var plan = new StagePlan { GiveUpAfter = 300f };
+        var events = new EventCount();
+        var plan = new StagePlan { GiveUpAfter = 300f, Observer = events };
         StageLaunch.Prepare(runtime, stage, plan);
         runtime.LoadSceneNow(IngameScene.Name);
         const float frame = 1f / 60f;
@@ -155,6 +156,9 @@ public static class StageBench
         long quietBytes = 0;
         var quietSteps = 0;
         var units = 0;
+        var heard = 0;
+        var pooled = 0;
+        var effects = 0;
         // The first seconds make the effects' and bullets' pools; they are not measured.
         for (var i = 0; i < 20000 && !plan.Done; i++)
         {
@@ -165,7 +169,12 @@ public static class StageBench
             var spent = Stopwatch.GetTimestamp() - start;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             var now = LevelGame.Instance?.unitObjectRoot?.transform.childCount ?? 0;
-            var made = now > units;
+            // A step that made a unit or carried an event (a death, a pick-up, a request) is not a steady one.
+            var shots = Shots(LevelGame.Instance?.bulletFactory);
+            // Counted outside the measured frame: the effects the library has made, playing or kept.
+            var fx = Vesk.Engine.Object.FindObjectsOfType<Effect>().Length;
+            var made = now > units || events.Heard != heard || shots > pooled || fx > effects;
+            (heard, pooled, effects) = (events.Heard, shots, Math.Max(effects, fx));
             units = now;
             if (i < 600) continue;
             ticks.Add(spent);
@@ -178,8 +187,26 @@ public static class StageBench
         Console.WriteLine($"stage {stage} played: {plan.Outcome(stage)}");
         if (sorted.Length > 0)
             Console.WriteLine($"stage {stage} played: median {Samples.Ms(Samples.At(sorted, 0.5)):F3} ms, p99 {Samples.Ms(Samples.At(sorted, 0.99)):F3} ms per step over {sorted.Length} steps");
-        Console.WriteLine($"stage {stage} played: {(quietSteps > 0 ? quietBytes / (double)quietSteps : 0):F1} bytes per steady step ({quietBytes} over {quietSteps} steps of normal play in which no unit was made)");
+        Console.WriteLine($"stage {stage} played: {(quietSteps > 0 ? quietBytes / (double)quietSteps : 0):F1} bytes per steady step ({quietBytes} over {quietSteps} steps of normal play with no unit, shot or effect made and no event)");
         return quietBytes == 0;
+    }
+
+    /// <summary>Bullets and shrapnel made so far: out, and back in their pools.</summary>
+    static int Shots(BulletFactory? f)
+    {
+        if (f == null) return 0;
+        var n = f.realTimeEnableObject.Count;
+        foreach (var q in f.poolBulletArmys.Values) n += q.Count;
+        foreach (var q in f.poolBulletEnemys.Values) n += q.Count;
+        foreach (var q in f.poolShrapnel.Values) n += q.Count;
+        return n;
+    }
+
+    sealed class EventCount : IObserver
+    {
+        public int Heard;
+
+        public void OnNotify(GameObject? obj, InGameEnum.GameEvent gameevent, int val1) => Heard++;
     }
 
     /// <summary>One enemy count's stage, on its own runtime.</summary>

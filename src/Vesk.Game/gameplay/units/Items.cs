@@ -41,7 +41,7 @@ public class UnitInven : ScriptBehaviour
     public const int MaxBombs = 3;
 
     public int friendCount;
-    public int boomItemCount;
+    public int boomItemCount = MaxBombs;
     public int suportItemId;
     public int saveItemid;
 
