@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vesk.Engine.Platform;
 
 namespace Vesk;
 
@@ -7,13 +8,14 @@ public sealed record LaunchOptions
 {
     public const string Usage =
         "usage: Vesk [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--scene NAME]\n" +
-        "           [--server HOST[:PORT]] [--stage N [--bot win|lose]]\n" +
+        "           [--server HOST[:PORT]] [--ads none|placeholder] [--stage N [--bot win|lose]]\n" +
         "  --headless         run the game loop without a window\n" +
         "  --frames N         quit with exit code 0 after N frames\n" +
         "  --screenshot FILE  save the last drawn frame to FILE, a .png name (window only)\n" +
         "  --data-dir DIR     keep stored preferences in DIR\n" +
         "  --scene NAME       open the named scene instead of \"Logo\" (a diagnostic aid)\n" +
         "  --server HOST[:PORT]  the login server ([ADDRESS]:PORT for IPv6; default from VESK_SERVER or the settings)\n" +
+        "  --ads none|placeholder  adverts: none ever loads, or placeholder adverts (default from VESK_ADS, else placeholder)\n" +
         "  --stage N          open stage N (1 to 720) in \"Ingame\" with hero 104, support 202 and three bombs\n" +
         "  --bot win|lose     a scripted player plays the stage to win or to lose and prints the outcome";
 
@@ -41,6 +43,8 @@ public sealed record LaunchOptions
     public int? Stage { get; init; }
     /// <summary>The scripted player of --bot.</summary>
     public BotGoal? Bot { get; init; }
+    /// <summary>How adverts are served, from --ads; null leaves it to the environment.</summary>
+    public AdMode? Ads { get; init; }
 
     /// <summary>Parses the arguments; on failure gives null and the reason.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -118,6 +122,16 @@ public sealed record LaunchOptions
                         return null;
                     }
                     o = o with { Bot = bot == "win" ? BotGoal.Win : BotGoal.Lose };
+                    break;
+                case "--ads":
+                    if (!TryValue(args, ref i, a, out var ads, out error))
+                        return null;
+                    if (!AdvertService.TryParseMode(ads, out var mode))
+                    {
+                        error = $"--ads needs none or placeholder, not \"{ads}\"";
+                        return null;
+                    }
+                    o = o with { Ads = mode };
                     break;
                 default:
                     error = $"unknown option \"{a}\"";

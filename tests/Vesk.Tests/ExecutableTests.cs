@@ -25,6 +25,9 @@ public class ExecutableTests(VirtualDisplay display) : IClassFixture<VirtualDisp
         { "--headless --frames 5 --data-dir {file}/sub", "", 0, "the data folder {file}/sub cannot be used" },
         { "--headless --frames 5 --data-dir /sys/vesk", "", 0, "the data folder /sys/vesk cannot be used" },
         { "--headless --frames 5", "VESK_DATA_DIR={file}", 0, "the data folder {file} cannot be used" },
+        { "--headless --frames 5 --ads x", "", 2, "--ads needs none or placeholder, not \"x\"\nusage:" },
+        { "--headless --frames 5 --data-dir {dir}", "VESK_ADS=x", 0, "VESK_ADS \"x\" refused" },
+        { "--headless --frames 5 --data-dir {dir}", "VESK_ADS=none", 0, "" },
     };
 
     [Theory]

@@ -1,3 +1,5 @@
+using Vesk.Engine.Platform;
+
 namespace Vesk.Tests;
 
 public class LaunchOptionsTests
@@ -41,6 +43,9 @@ public class LaunchOptionsTests
     [InlineData("--stage 3 --bot maybe", "win or lose")]
     [InlineData("--stage 3 --scene Logo", "does not go with --scene")]
     [InlineData("--bot win", "needs --stage")]
+    [InlineData("--ads", "needs a value")]
+    [InlineData("--ads x", "--ads needs none or placeholder, not \"x\"")]
+    [InlineData("--ads Placeholder", "--ads needs none or placeholder")]
     public void Refuses(string line, string reason)
     {
         Assert.Null(LaunchOptions.Parse(Split(line), out var error));
@@ -56,6 +61,15 @@ public class LaunchOptionsTests
         var o = LaunchOptions.Parse(Split(line), out var error);
         Assert.Null(error);
         Assert.Equal((stage, bot), (o!.Stage, o.Bot));
+    }
+
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("--ads none", AdMode.None)]
+    [InlineData("--headless --ads placeholder", AdMode.Placeholder)]
+    public void Ads_names_how_adverts_are_served(string line, AdMode? mode)
+    {
+        Assert.Equal(mode, LaunchOptions.Parse(Split(line), out _)!.Ads);
     }
 
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
