@@ -11,7 +11,7 @@ public class ExecutableTests(VirtualDisplay display) : IClassFixture<VirtualDisp
     public static TheoryData<string, string, int, string> Launches => new()
     {
         { "--headless --frames 300 --data-dir {dir}", "", 0, "" },
-        { "--headless --scene Nowhere --data-dir {dir}", "", 2, "no scene is named \"Nowhere\"; the scenes are Logo, Login, Lobby, EngineShowcase," },
+        { "--headless --scene Nowhere --data-dir {dir}", "", 2, "no scene is named \"Nowhere\"; the scenes are Logo, Login, Lobby, Ingame, EngineShowcase," },
         { "--nonsense", "", 2, "usage:" },
         { "--headless --frames", "", 2, "usage:" },
         { "--headless --scene Nowhere", "", 2, "no scene is named \"Nowhere\"" },

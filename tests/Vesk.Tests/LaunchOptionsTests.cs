@@ -36,6 +36,13 @@ public class LaunchOptionsTests
     [InlineData("--screenshot shot", "ending in .png")]
     [InlineData("--screenshot shots/.png", "ending in .png")]
     [InlineData("--scene", "needs a value")]
+    [InlineData("--stage 0", "from 1 to 720")]
+    [InlineData("--stage 721", "from 1 to 720")]
+    [InlineData("--stage x", "from 1 to 720")]
+    [InlineData("--stage -1", "from 1 to 720")]
+    [InlineData("--stage 3 --bot maybe", "win or lose")]
+    [InlineData("--stage 3 --scene Logo", "does not go with --scene")]
+    [InlineData("--bot win", "needs --stage")]
     [InlineData("--ads", "needs a value")]
     [InlineData("--ads x", "--ads needs none or placeholder, not \"x\"")]
     [InlineData("--ads Placeholder", "--ads needs none or placeholder")]
@@ -43,6 +50,17 @@ public class LaunchOptionsTests
     {
         Assert.Null(LaunchOptions.Parse(Split(line), out var error));
         Assert.Contains(reason, error);
+    }
+
+    [Theory]
+    [InlineData("--stage 1", 1, null)]
+    [InlineData("--stage 720 --bot win", 720, BotGoal.Win)]
+    [InlineData("--bot lose --stage 12 --headless", 12, BotGoal.Lose)]
+    public void Accepts_a_stage_and_its_scripted_player(string line, int stage, BotGoal? bot)
+    {
+        var o = LaunchOptions.Parse(Split(line), out var error);
+        Assert.Null(error);
+        Assert.Equal((stage, bot), (o!.Stage, o.Bot));
     }
 
     [Theory]

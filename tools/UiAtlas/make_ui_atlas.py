@@ -138,16 +138,40 @@ for n, (unit, i) in enumerate(cards):
     add("Card_Unit_%d" % unit, x, yy, cw, ch)
 
 
-# Lobby marks, 48 × 48 under the cards: a padlock for the lock covers, the main unit's mark, a badge dot.
-y = 416
-round_rect(10, y + 22, 28, 22, 5, (236, 200, 90, 255)); circle(24, y + 33, 3.5, (90, 60, 20, 255))
-line(16, y + 24, 16, y + 14, 4, (200, 200, 210, 255)); line(32, y + 24, 32, y + 14, 4, (200, 200, 210, 255))
-line(16, y + 14, 24, y + 7, 4, (200, 200, 210, 255)); line(24, y + 7, 32, y + 14, 4, (200, 200, 210, 255))
-add("Icon_Lock", 0, y, 48, 48)
-circle(72, y + 24, 20, (60, 190, 90, 255)); line(62, y + 24, 70, y + 32, 5, (255, 255, 255, 255)); line(70, y + 32, 84, y + 15, 5, (255, 255, 255, 255))
-add("Mark_Select", 48, y, 48, 48)
-circle(120, y + 24, 16, (255, 255, 255, 255)); circle(120, y + 24, 13, (230, 60, 60, 255))
-add("Badge_On", 96, y, 48, 48)
+# Buff icons over the hero: a round badge per timed buff type, with a mark that tells them apart in grey too.
+BUFFS = [("Buff_Power", (214, 64, 52, 255)), ("Buff_Rapid", (236, 176, 48, 255)), ("Buff_Range", (60, 120, 220, 255)),
+         ("Buff_Speed", (70, 180, 90, 255)), ("Buff_Shell", (200, 170, 60, 255))]
+for i, (name, rgba) in enumerate(BUFFS):
+    x, y = i * 32, 420
+    circle(x + 16, y + 16, 15, (30, 24, 20, 230))
+    circle(x + 16, y + 16, 12.5, rgba)
+    white = (255, 255, 255, 240)
+    if i == 0:
+        line(x + 9, y + 23, x + 23, y + 9, 3, white)
+    elif i == 1:
+        for k in range(3):
+            line(x + 8 + k * 6, y + 10, x + 12 + k * 6, y + 22, 2, white)
+    elif i == 2:
+        circle(x + 16, y + 16, 7, white); circle(x + 16, y + 16, 4.5, rgba); circle(x + 16, y + 16, 2, white)
+    elif i == 3:
+        line(x + 9, y + 10, x + 16, y + 16, 2.5, white); line(x + 16, y + 16, x + 9, y + 22, 2.5, white)
+        line(x + 15, y + 10, x + 22, y + 16, 2.5, white); line(x + 22, y + 16, x + 15, y + 22, 2.5, white)
+    else:
+        round_rect(x + 10, y + 8, 12, 15, 5, white)
+    add(name, x, y, 32, 32)
+
+# Lobby marks, 48 × 48 right of the buff icons: a padlock for the lock covers, the main unit's mark, a badge dot.
+y, x = 416, 192
+round_rect(x + 10, y + 22, 28, 22, 5, (236, 200, 90, 255)); circle(x + 24, y + 33, 3.5, (90, 60, 20, 255))
+line(x + 16, y + 24, x + 16, y + 14, 4, (200, 200, 210, 255)); line(x + 32, y + 24, x + 32, y + 14, 4, (200, 200, 210, 255))
+line(x + 16, y + 14, x + 24, y + 7, 4, (200, 200, 210, 255)); line(x + 24, y + 7, x + 32, y + 14, 4, (200, 200, 210, 255))
+add("Icon_Lock", x, y, 48, 48)
+x += 48
+circle(x + 24, y + 24, 20, (60, 190, 90, 255)); line(x + 14, y + 24, x + 22, y + 32, 5, (255, 255, 255, 255)); line(x + 22, y + 32, x + 36, y + 15, 5, (255, 255, 255, 255))
+add("Mark_Select", x, y, 48, 48)
+x += 48
+circle(x + 24, y + 24, 16, (255, 255, 255, 255)); circle(x + 24, y + 24, 13, (230, 60, 60, 255))
+add("Badge_On", x, y, 48, 48)
 
 
 def write_png(path):

@@ -212,10 +212,11 @@ public sealed class LobbySceneTests : LoginSceneTestBase
         Assert.True(StepUntil(() => Scene == Scene_LobbyManager.IngameScene), LogText());
         var info = GlobalGameInfo.Instance;
         Assert.Equal((10, 104, 202, 10), (info.gameLev, info.gameUnitid, info.helpItemid, PM.m_nLastGameLevel));
+        // The stage's way out loads the lobby directly, which is entered a second time.
         Host.Step(2);
-        Back();
+        SceneManager.LoadScene(Scene_LobbyManager.SceneName);
         Host.Step(3);
-        Assert.Equal(Scene_LobbyManager.SceneName, Scene);
+        Assert.Equal((Scene_LobbyManager.SceneName, "10"), (Scene, Lobby.m_labDay!.text));
         Assert.False(Scene_Loading.IsLoading);
         Assert.Empty(Logs.Errors);
     }

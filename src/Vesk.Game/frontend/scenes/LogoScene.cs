@@ -46,7 +46,6 @@ public static class GameScenes
         SceneManager.Register(LogoScene.Name, LogoScene.Build);
         SceneManager.Register(Scene_LoginManager.SceneName, LoginScene.Build);
         SceneManager.Register(Scene_LobbyManager.SceneName, LobbyScene.Build);
-        // The stage scene's stand-in, until the real one is registered above.
-        if (!SceneManager.IsRegistered(Scene_LobbyManager.IngameScene)) SceneManager.Register(Scene_LobbyManager.IngameScene, IngameStandIn.Build);
+        SceneManager.Register(IngameScene.Name, IngameScene.Build);
     }
 }

@@ -13,7 +13,7 @@ using Vesk.Engine.UI;
 public sealed class Scene_LobbyManager : ScriptBehaviour
 {
     public const string SceneName = "Lobby";
-    public const string IngameScene = "Ingame";
+    public const string IngameScene = global::IngameScene.Name;
     public const float ConnectCheckSeconds = 3f;
     public const int QuestExpStep = 1000, QuestStageStep = 3;
 
