@@ -57,6 +57,8 @@ public static class GameTemplates
         UiFonts.Register(MessageSystem.TemplatePath, [28], "OK", "Cancel");
         Templates.Register(Scene_Loading.TemplatePath, Scene_Loading.BuildTemplate);
         Templates.Register(MoneyPlusAnimation.TemplatePath, MoneyPlusAnimation.BuildTemplate);
+        // The lobby's cards name their units at a smaller size, so the longest names fit.
+        UiFonts.Register(LobbyScene.CardFontsKey, [LobbyScene.CardNameSize]);
         UiFonts.Register(Scene_Loading.TemplatePath, [28], "0123456789.%");
     }
 

@@ -12,6 +12,8 @@ public static class LobbyScene
 {
     public const int ParentDepth = 100, ChildDepth = 300;
     public const string Category = "lobby";
+    public const string CardFontsKey = "Lobby/Cards";
+    public const int CardNameSize = 20;
 
     static readonly Color Ink = new(40, 42, 56);
     static readonly Color Blue = new(70, 150, 235);
@@ -67,8 +69,8 @@ public static class LobbyScene
     {
         FrontUi.Caption(UiBuild.Child(panel, "StageCaption", -560, 320), 2, 120, 44, 24, 2, Grey, category: Category).alignment = UiAlignment.Right;
         lobby.m_labDay = Value(panel, "LabDay", -430, 320, 120, Gold);
-        FrontUi.Caption(UiBuild.Child(panel, "ExpCaption", -230, 320), 22, 100, 44, 24, 2, Grey, category: Category).alignment = UiAlignment.Right;
-        lobby.m_labExp = Value(panel, "LabExp", -110, 320, 150, Light);
+        FrontUi.Caption(UiBuild.Child(panel, "ExpCaption", -250, 320), 22, 100, 44, 24, 2, Grey, category: Category).alignment = UiAlignment.Right;
+        lobby.m_labExp = Value(panel, "LabExp", -105, 320, 170, Light);
         UiBuild.Sprite(UiBuild.Child(panel, "IconHoney", 120, 320), atlas, "Icon_Honey", 40, 40, 2);
         lobby.m_labGold = Value(panel, "LabGold", 225, 320, 170, Light);
         UiBuild.Sprite(UiBuild.Child(panel, "IconCrystal", 340, 320), atlas, "Icon_Crystal", 40, 40, 2);
@@ -136,7 +138,7 @@ public static class LobbyScene
         card.m_sprSelect = UiBuild.Sprite(UiBuild.Child(go, "Select", 62, 94), atlas, "Mark_Select", 44, 44, depth + 3);
         card.m_sprSelect.gameObject.SetActive(false);
         var nameGo = UiBuild.Child(go, "Name", 0, -52);
-        UiBuild.Label(nameGo, "", 172, 30, 24, depth + 2, Ink);
+        UiBuild.Label(nameGo, "", 172, 30, CardNameSize, depth + 2, Ink);
         card.m_lanName = nameGo.AddComponent<_JX_.JXLanguage>();
         UiBuild.Sprite(UiBuild.Child(go, "PowerIcon", -70, -90), atlas, "Weapon_Sword", 26, 26, depth + 2, Ink);
         card.m_labDamage = UiBuild.Label(UiBuild.Child(go, "Damage", -22, -90), "0", 64, 30, 24, depth + 2, Ink, UiAlignment.Left);
