@@ -11,8 +11,9 @@ public sealed class LobbyRulesTests : LoginSceneTestBase
     static Scene_LobbyManager Lobby => Scene_LobbyManager.s!;
     static UIPopupManager Popups => UIPopupManager.s!;
 
-    void OpenLobby(int level = 4, bool online = false, int lastGameLevel = -1)
+    void OpenLobby(int level = 4, bool online = false, int lastGameLevel = -1, bool connect = false)
     {
+        if (connect) ConnectGame();
         PM.m_User.m_nLevel = level;
         PM.m_bConnectPlay = online;
         PM.m_nLastGameLevel = lastGameLevel < 0 ? GlobalGameInfo.NextStage(level) : lastGameLevel;
@@ -154,6 +155,20 @@ public sealed class LobbyRulesTests : LoginSceneTestBase
         Assert.Equal(2, Vesk.Engine.Object.FindObjectsOfType<MoneyPlusAnimation>().Length);
         Host.Step(10);
         Assert.Empty(Vesk.Engine.Object.FindObjectsOfType<MoneyPlusAnimation>());
+    }
+
+    [Fact]
+    public void The_connection_is_first_checked_three_seconds_after_the_lobby_is_made_then_every_three_seconds()
+    {
+        var made = Time.frameCount + 1;
+        OpenLobby(online: true, connect: true);
+        while (Time.frameCount - made < 240) Host.Step();
+        Assert.False(Scene_Loading.IsLoading, "the first check at 3 s found the connection up");
+        GameConnection.Close();
+        Assert.True(StepUntil(() => !Vesk.Game.Tests.Net.Game.GameNetTestBase.NetConnected(), 3000));
+        while (!Scene_Loading.IsLoading && Time.frameCount - made < 600) Host.Step();
+        // Lost at about 4 s: the check at 6 s (frame 360 of the lobby, give or take the switch's frames) leaves, not one at 9 s.
+        Assert.InRange(Time.frameCount - made, 357, 366);
     }
 
     public static TheoryData<int, int, int> Stages => new()

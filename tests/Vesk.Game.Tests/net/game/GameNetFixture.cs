@@ -36,6 +36,9 @@ public abstract class GameNetTestBase : NetTestBase
     protected static _NM_ NM => _NM_.Instance;
     protected static MJXNetwork Net => MJXNetwork.Instance;
 
+    /// <summary>Whether the game session is still up.</summary>
+    public static bool NetConnected() => MJXNetwork.Instance.IsConnected();
+
     /// <summary>Runs frames until the condition holds, waking when the framework queues something for the main thread.</summary>
     protected bool StepUntil(Func<bool> condition, int timeoutMs = 10000)
     {
