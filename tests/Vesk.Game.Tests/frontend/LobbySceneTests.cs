@@ -1,6 +1,7 @@
 using System.Globalization;
 using _JX_;
 using Vesk.Engine;
+using Vesk.Engine.Audio;
 using Vesk.Engine.Platform;
 using Vesk.TestPeer;
 
@@ -207,7 +208,10 @@ public sealed class LobbySceneTests : LoginSceneTestBase
     public void Play_goes_through_the_loading_screen_to_the_stage_with_the_hand_off_and_back_loads_the_lobby()
     {
         EnterOnline(a => a.Level = 9);
+        var lobbyMusic = GameSoundMgr.Instance.GetUiBgm().clip;
+        Assert.Contains(SoundPlayer.Current.Tracking(SoundPlayer.Kind.LoopingMusic), s => s.clip == lobbyMusic && s.isPlaying);
         Tap("Play");
+        Assert.DoesNotContain(SoundPlayer.Current.Tracking(SoundPlayer.Kind.LoopingMusic), s => s.clip == lobbyMusic && s.isPlaying);
         Assert.True(Scene_Loading.IsLoading);
         Assert.True(StepUntil(() => Scene == Scene_LobbyManager.IngameScene), LogText());
         var info = GlobalGameInfo.Instance;
