@@ -335,7 +335,7 @@ public sealed class NavigationSystem : EngineSystem
         return pos;
     }
 
-    /// <summary>Chains the live agents into buckets as wide as the widest agent's diameter.</summary>
+    /// <summary>Sizes the crowd buckets as wide as the widest agent's diameter and chains the live agents into them.</summary>
     void BuildBuckets(NavGrid grid)
     {
         if (_liveCount == 0) return;
@@ -347,6 +347,12 @@ public sealed class NavigationSystem : EngineSystem
         _bd = Math.Max(1, (int)MathF.Min(MathF.Ceiling(grid.Depth * grid.Cell / _bucket) + 2, 4096));
         if (_bucketHead.Length < _bw * _bd) _bucketHead = new int[_bw * _bd];
         if (_bucketNext.Length < _live.Length) _bucketNext = new int[_live.Length];
+        Rechain(grid);
+    }
+
+    /// <summary>Chains the live agents into the buckets sized last, by where they stand now.</summary>
+    void Rechain(NavGrid grid)
+    {
         Array.Fill(_bucketHead, -1, 0, _bw * _bd);
         for (var i = 0; i < _liveCount; i++)
         {
@@ -386,23 +392,41 @@ public sealed class NavigationSystem : EngineSystem
     }
 
     /// <summary>Pushes overlapping agents apart by half their overlap each.</summary>
+    // Most neighbours met are not touching: the test stays in this loop, on locals, and only a push calls out.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Separate(NavGrid grid)
     {
         if (_liveCount < 2) return;
+        var pos = _pos;
+        var radius = _radius;
+        var head = _bucketHead;
+        var next = _bucketNext;
+        var bucket = _bucket;
+        int bw = _bw, bd = _bd;
+        var origin = grid.Origin;
         for (var pass = 0; pass < SeparationPasses; pass++)
         {
-            BuildBuckets(grid);
+            // The radii, so the buckets' size, hold for the frame: only the agents move between them.
+            Rechain(grid);
             for (var i = 0; i < _liveCount; i++)
             {
-                var p = _pos[i];
-                var bx = Math.Clamp((int)MathF.Floor((p.X - grid.Origin.X) / _bucket) + 1, 0, _bw - 1);
-                var bz = Math.Clamp((int)MathF.Floor((p.Z - grid.Origin.Z) / _bucket) + 1, 0, _bd - 1);
+                var p = pos[i];
+                var r = radius[i];
+                var bx = Math.Clamp((int)MathF.Floor((p.X - origin.X) / bucket) + 1, 0, bw - 1);
+                var bz = Math.Clamp((int)MathF.Floor((p.Z - origin.Z) / bucket) + 1, 0, bd - 1);
                 // Chains run from the highest index down, so each pair is met once, from its lower index, and the
                 // walk of a chain stops at the first index not above this one.
-                for (var z = Math.Max(0, bz - 1); z <= Math.Min(_bd - 1, bz + 1); z++)
-                    for (var x = Math.Max(0, bx - 1); x <= Math.Min(_bw - 1, bx + 1); x++)
-                        for (var j = _bucketHead[z * _bw + x]; j > i; j = _bucketNext[j])
-                            Push(grid, i, j);
+                for (var z = Math.Max(0, bz - 1); z <= Math.Min(bd - 1, bz + 1); z++)
+                    for (var x = Math.Max(0, bx - 1); x <= Math.Min(bw - 1, bx + 1); x++)
+                        for (var j = head[z * bw + x]; j > i; j = next[j])
+                        {
+                            var reach = r + radius[j];
+                            var q = pos[j];
+                            var d = new Vector2(q.X - p.X, q.Z - p.Z);
+                            var lengthSquared = d.LengthSquared();
+                            if (lengthSquared >= reach * reach) continue;
+                            p = Push(grid, i, j, p, d, lengthSquared, reach);
+                        }
             }
         }
     }
@@ -414,12 +438,10 @@ public sealed class NavigationSystem : EngineSystem
         return bz * bw + bx;
     }
 
-    void Push(NavGrid grid, int i, int j)
+    /// <summary>Parts agents <paramref name="i"/> (at <paramref name="p"/>) and <paramref name="j"/>, which lie
+    /// <paramref name="d"/> apart, less than <paramref name="reach"/>; returns where i ends up.</summary>
+    Vector3 Push(NavGrid grid, int i, int j, Vector3 p, Vector2 d, float lengthSquared, float reach)
     {
-        var reach = _radius[i] + _radius[j];
-        var d = new Vector2(_pos[j].X - _pos[i].X, _pos[j].Z - _pos[i].Z);
-        var lengthSquared = d.LengthSquared();
-        if (lengthSquared >= reach * reach) return;
         Vector2 normal;
         float length;
         if (lengthSquared < 1e-10f)
@@ -435,7 +457,8 @@ public sealed class NavigationSystem : EngineSystem
             normal = d / length;
         }
         var half = normal * ((reach - length) * 0.5f);
-        _pos[i] = Slide(grid, _pos[i], -half, null);
+        p = _pos[i] = Slide(grid, p, -half, null);
         _pos[j] = Slide(grid, _pos[j], half, null);
+        return p;
     }
 }

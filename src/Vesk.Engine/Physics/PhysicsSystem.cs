@@ -23,14 +23,13 @@ public sealed class PhysicsSystem : EngineSystem
     bool _anyLeaving;
     int _step;
 
-    // Pairs as (lower id << 32 | higher id): this step's overlaps, and the pairs whose enter was delivered.
-    // Sized for a busy stage up front, so the first crowded moment does not grow them mid-play.
+    // Pairs as (lower id << 32 | higher id): this step's overlaps in the order found, marked once known to be
+    // entered, and the pairs whose enter was delivered. Sized for a busy stage up front, so the first crowded
+    // moment does not grow them mid-play.
     const int PairCapacity = 1024;
-    readonly List<long> _current = new(PairCapacity);
-    readonly HashSet<long> _currentSet = new(PairCapacity);
+    readonly PairSet _current = new(PairCapacity);
     List<long> _entered = new(PairCapacity);
     List<long> _next = new(PairCapacity);
-    readonly HashSet<long> _enteredSet = new(PairCapacity);
 
     // Spatial hash: bucket heads and chained entries of (collider, cell).
     int[] _heads = new int[256];
@@ -123,7 +122,6 @@ public sealed class PhysicsSystem : EngineSystem
         Array.Clear(_byId);
         _nextId = 0;
         _entered.Clear();
-        _enteredSet.Clear();
     }
 
     protected internal override void Run(FramePhase phase)
@@ -218,7 +216,6 @@ public sealed class PhysicsSystem : EngineSystem
     void FindPairs()
     {
         _current.Clear();
-        _currentSet.Clear();
         for (var i = 0; i < _triggers.Count; i++)
         {
             var t = _triggers[i];
@@ -258,7 +255,7 @@ public sealed class PhysicsSystem : EngineSystem
     {
         if (!Touching(a, b)) return;
         var key = PairKey(a._id, b._id);
-        if (_currentSet.Add(key)) _current.Add(key);
+        _current.Add(key);
     }
 
     bool Touching(Collider a, Collider b)
@@ -281,17 +278,19 @@ public sealed class PhysicsSystem : EngineSystem
         for (var i = 0; i < _entered.Count; i++)
         {
             var key = _entered[i];
-            if (_currentSet.Contains(key)) _next.Add(key);
+            var found = _current.IndexOf(key);
+            if (found >= 0)
+            {
+                _current.Mark(found);
+                _next.Add(key);
+            }
             else Exit(key);
         }
         for (var i = 0; i < _current.Count; i++)
         {
-            var key = _current[i];
-            if (!_enteredSet.Contains(key) && Enter(key)) _next.Add(key);
+            if (!_current.IsMarked(i) && Enter(_current[i])) _next.Add(_current[i]);
         }
         (_entered, _next) = (_next, _entered);
-        _enteredSet.Clear();
-        for (var i = 0; i < _entered.Count; i++) _enteredSet.Add(_entered[i]);
     }
 
     bool Enter(long key)
