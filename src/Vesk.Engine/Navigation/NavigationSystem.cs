@@ -32,6 +32,10 @@ public sealed class NavigationSystem : EngineSystem
     Vector3[] _pos = Array.Empty<Vector3>();
     float[] _radius = Array.Empty<float>();
     Vector3[] _vel = Array.Empty<Vector3>();
+    // While the crowd is separated: the column and row (clamped) each agent stands on, so a push tests the cell it
+    // lands on against the cells' edges instead of dividing.
+    int[] _column = Array.Empty<int>();
+    int[] _row = Array.Empty<int>();
     int _liveCount;
     float _bucket;
     int _bw, _bd;
@@ -212,6 +216,8 @@ public sealed class NavigationSystem : EngineSystem
             _pos = new Vector3[size];
             _radius = new float[size];
             _vel = new Vector3[size];
+            _column = new int[size];
+            _row = new int[size];
         }
         _liveCount = 0;
         for (var i = 0; i < Members.Count; i++)
@@ -404,6 +410,11 @@ public sealed class NavigationSystem : EngineSystem
         var bucket = _bucket;
         int bw = _bw, bd = _bd;
         var origin = grid.Origin;
+        for (var i = 0; i < _liveCount; i++)
+        {
+            _column[i] = grid.Column(pos[i].X);
+            _row[i] = grid.Row(pos[i].Z);
+        }
         for (var pass = 0; pass < SeparationPasses; pass++)
         {
             // The radii, so the buckets' size, hold for the frame: only the agents move between them.
@@ -457,8 +468,35 @@ public sealed class NavigationSystem : EngineSystem
             normal = d / length;
         }
         var half = normal * ((reach - length) * 0.5f);
-        p = _pos[i] = Slide(grid, p, -half, null);
-        _pos[j] = Slide(grid, _pos[j], half, null);
+        p = _pos[i] = Slide(grid, i, p, -half);
+        _pos[j] = Slide(grid, j, _pos[j], half);
         return p;
+    }
+
+    /// <summary><see cref="Slide(NavGrid, Vector3, Vector2, NavMeshAgent?)"/> for live agent <paramref name="i"/>, whose
+    /// column and row are known: the same points, the cells found from the edges nearby.</summary>
+    Vector3 Slide(NavGrid grid, int i, Vector3 pos, Vector2 move)
+    {
+        var full = pos + new Vector3(move.X, 0f, move.Y);
+        int column = _column[i], row = _row[i];
+        var toColumn = grid.ColumnNear(full.X, column);
+        var toRow = grid.RowNear(full.Z, row);
+        // Each point of the plain slide keeps x or z of pos, or takes that of full: so its column and row.
+        if (grid.IsWalkable(toColumn, toRow))
+        {
+            (_column[i], _row[i]) = (toColumn, toRow);
+            return full;
+        }
+        if (grid.IsWalkable(toColumn, row))
+        {
+            _column[i] = toColumn;
+            return pos + new Vector3(move.X, 0f, 0f);
+        }
+        if (grid.IsWalkable(column, toRow))
+        {
+            _row[i] = toRow;
+            return pos + new Vector3(0f, 0f, move.Y);
+        }
+        return pos;
     }
 }
