@@ -16,10 +16,6 @@ internal sealed class NavGrid
     /// diagonal only when both cells beside it are walkable too, so no step cuts a corner.</summary>
     public readonly byte[] Moves;
 
-    // Per axis, the least coordinate whose CellX (CellZ) reaches each column (row) 0..Width (Depth), exactly as the
-    // division rounds; null when the cell size is not a positive finite number.
-    readonly float[]? _xEdges, _zEdges;
-
     public static readonly (int Dx, int Dz)[] Steps = { (1, 0), (-1, 0), (0, 1), (0, -1), (1, 1), (1, -1), (-1, 1), (-1, -1) };
 
     public NavGrid(Vector3 origin, float cell, int width, int depth, bool[] walkable, int version)
@@ -45,61 +41,6 @@ internal sealed class NavGrid
                 }
                 Moves[z * width + x] = (byte)bits;
             }
-        if (cell > 0f && float.IsFinite(cell) && Edges(origin.X, width) is { } xEdges && Edges(origin.Z, depth) is { } zEdges)
-            (_xEdges, _zEdges) = (xEdges, zEdges);
-    }
-
-    /// <summary>The least coordinate of each column (row) 0..count, or null when the axis lies too far out for them.</summary>
-    float[]? Edges(float origin, int count)
-    {
-        var edges = new float[count + 1];
-        for (var k = 0; k <= count; k++)
-        {
-            // Bracket the edge a cell either side of the plain product, then halve over the floats between.
-            var guess = origin + k * Cell;
-            float below = guess - Cell, above = guess + Cell;
-            if (!float.IsFinite(below) || !float.IsFinite(above) || CellOf(below, origin) >= k || CellOf(above, origin) < k) return null;
-            long lo = Order(below), hi = Order(above);
-            while (hi - lo > 1)
-            {
-                var mid = lo + (hi - lo) / 2;
-                if (CellOf(FromOrder(mid), origin) >= k) hi = mid;
-                else lo = mid;
-            }
-            edges[k] = FromOrder(hi);
-        }
-        return edges;
-    }
-
-    // Floats as integers in the same order (−0 just below +0), so halving the integers halves the floats between.
-    static long Order(float f)
-    {
-        var bits = BitConverter.SingleToInt32Bits(f);
-        return bits >= 0 ? bits : bits ^ 0x7FFFFFFF;
-    }
-
-    static float FromOrder(long order) =>
-        BitConverter.Int32BitsToSingle(order >= 0 ? (int)order : (int)order ^ 0x7FFFFFFF);
-
-    /// <summary>CellX of <paramref name="x"/>, clamped to −1 … Width, given the clamped column of a point near it:
-    /// the same answer as the division, found by comparing with the columns' edges on the way.</summary>
-    public int ColumnNear(float x, int from) => Near(x, from, _xEdges, Width, Origin.X);
-
-    /// <summary>CellZ of <paramref name="z"/>, clamped to −1 … Depth, as <see cref="ColumnNear"/>.</summary>
-    public int RowNear(float z, int from) => Near(z, from, _zEdges, Depth, Origin.Z);
-
-    /// <summary>CellX clamped to −1 … Width: every column outside the grid behaves alike.</summary>
-    public int Column(float x) => Math.Clamp(CellX(x), -1, Width);
-
-    /// <summary>CellZ clamped to −1 … Depth.</summary>
-    public int Row(float z) => Math.Clamp(CellZ(z), -1, Depth);
-
-    int Near(float v, int k, float[]? edges, int count, float origin)
-    {
-        if (edges == null || float.IsNaN(v)) return Math.Clamp(CellOf(v, origin), -1, count);
-        while (k < count && v >= edges[k + 1]) k++;
-        while (k >= 0 && v < edges[k]) k--;
-        return k;
     }
 
     public int Count => Width * Depth;
@@ -110,11 +51,9 @@ internal sealed class NavGrid
 
     public bool IsWalkable(Vector3 p) => IsWalkable(CellX(p.X), CellZ(p.Z));
 
-    public int CellX(float x) => CellOf(x, Origin.X);
+    public int CellX(float x) => (int)MathF.Floor((x - Origin.X) / Cell);
 
-    public int CellZ(float z) => CellOf(z, Origin.Z);
-
-    int CellOf(float v, float origin) => (int)MathF.Floor((v - origin) / Cell);
+    public int CellZ(float z) => (int)MathF.Floor((z - Origin.Z) / Cell);
 
     /// <summary>The index of the cell under a point, or −1 outside the grid.</summary>
     public int IndexAt(Vector3 p)

@@ -32,10 +32,6 @@ public sealed class NavigationSystem : EngineSystem
     Vector3[] _pos = Array.Empty<Vector3>();
     float[] _radius = Array.Empty<float>();
     Vector3[] _vel = Array.Empty<Vector3>();
-    // While the crowd is separated: the column and row (clamped) each agent stands on, so a push tests the cell it
-    // lands on against the cells' edges instead of dividing.
-    int[] _column = Array.Empty<int>();
-    int[] _row = Array.Empty<int>();
     int _liveCount;
     float _bucket;
     int _bw, _bd;
@@ -216,8 +212,6 @@ public sealed class NavigationSystem : EngineSystem
             _pos = new Vector3[size];
             _radius = new float[size];
             _vel = new Vector3[size];
-            _column = new int[size];
-            _row = new int[size];
         }
         _liveCount = 0;
         for (var i = 0; i < Members.Count; i++)
@@ -341,7 +335,7 @@ public sealed class NavigationSystem : EngineSystem
         return pos;
     }
 
-    /// <summary>Sizes the crowd buckets as wide as the widest agent's diameter and chains the live agents into them.</summary>
+    /// <summary>Chains the live agents into buckets as wide as the widest agent's diameter.</summary>
     void BuildBuckets(NavGrid grid)
     {
         if (_liveCount == 0) return;
@@ -353,12 +347,6 @@ public sealed class NavigationSystem : EngineSystem
         _bd = Math.Max(1, (int)MathF.Min(MathF.Ceiling(grid.Depth * grid.Cell / _bucket) + 2, 4096));
         if (_bucketHead.Length < _bw * _bd) _bucketHead = new int[_bw * _bd];
         if (_bucketNext.Length < _live.Length) _bucketNext = new int[_live.Length];
-        Rechain(grid);
-    }
-
-    /// <summary>Chains the live agents into the buckets sized last, by where they stand now.</summary>
-    void Rechain(NavGrid grid)
-    {
         Array.Fill(_bucketHead, -1, 0, _bw * _bd);
         for (var i = 0; i < _liveCount; i++)
         {
@@ -398,46 +386,23 @@ public sealed class NavigationSystem : EngineSystem
     }
 
     /// <summary>Pushes overlapping agents apart by half their overlap each.</summary>
-    // Most neighbours met are not touching: the test stays in this loop, on locals, and only a push calls out.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Separate(NavGrid grid)
     {
         if (_liveCount < 2) return;
-        var pos = _pos;
-        var radius = _radius;
-        var head = _bucketHead;
-        var next = _bucketNext;
-        var bucket = _bucket;
-        int bw = _bw, bd = _bd;
-        var origin = grid.Origin;
-        for (var i = 0; i < _liveCount; i++)
-        {
-            _column[i] = grid.Column(pos[i].X);
-            _row[i] = grid.Row(pos[i].Z);
-        }
         for (var pass = 0; pass < SeparationPasses; pass++)
         {
-            // The radii, so the buckets' size, hold for the frame: only the agents move between them.
-            Rechain(grid);
+            BuildBuckets(grid);
             for (var i = 0; i < _liveCount; i++)
             {
-                var p = pos[i];
-                var r = radius[i];
-                var bx = Math.Clamp((int)MathF.Floor((p.X - origin.X) / bucket) + 1, 0, bw - 1);
-                var bz = Math.Clamp((int)MathF.Floor((p.Z - origin.Z) / bucket) + 1, 0, bd - 1);
+                var p = _pos[i];
+                var bx = Math.Clamp((int)MathF.Floor((p.X - grid.Origin.X) / _bucket) + 1, 0, _bw - 1);
+                var bz = Math.Clamp((int)MathF.Floor((p.Z - grid.Origin.Z) / _bucket) + 1, 0, _bd - 1);
                 // Chains run from the highest index down, so each pair is met once, from its lower index, and the
                 // walk of a chain stops at the first index not above this one.
-                for (var z = Math.Max(0, bz - 1); z <= Math.Min(bd - 1, bz + 1); z++)
-                    for (var x = Math.Max(0, bx - 1); x <= Math.Min(bw - 1, bx + 1); x++)
-                        for (var j = head[z * bw + x]; j > i; j = next[j])
-                        {
-                            var reach = r + radius[j];
-                            var q = pos[j];
-                            var d = new Vector2(q.X - p.X, q.Z - p.Z);
-                            var lengthSquared = d.LengthSquared();
-                            if (lengthSquared >= reach * reach) continue;
-                            p = Push(grid, i, j, p, d, lengthSquared, reach);
-                        }
+                for (var z = Math.Max(0, bz - 1); z <= Math.Min(_bd - 1, bz + 1); z++)
+                    for (var x = Math.Max(0, bx - 1); x <= Math.Min(_bw - 1, bx + 1); x++)
+                        for (var j = _bucketHead[z * _bw + x]; j > i; j = _bucketNext[j])
+                            Push(grid, i, j);
             }
         }
     }
@@ -449,10 +414,12 @@ public sealed class NavigationSystem : EngineSystem
         return bz * bw + bx;
     }
 
-    /// <summary>Parts agents <paramref name="i"/> (at <paramref name="p"/>) and <paramref name="j"/>, which lie
-    /// <paramref name="d"/> apart, less than <paramref name="reach"/>; returns where i ends up.</summary>
-    Vector3 Push(NavGrid grid, int i, int j, Vector3 p, Vector2 d, float lengthSquared, float reach)
+    void Push(NavGrid grid, int i, int j)
     {
+        var reach = _radius[i] + _radius[j];
+        var d = new Vector2(_pos[j].X - _pos[i].X, _pos[j].Z - _pos[i].Z);
+        var lengthSquared = d.LengthSquared();
+        if (lengthSquared >= reach * reach) return;
         Vector2 normal;
         float length;
         if (lengthSquared < 1e-10f)
@@ -468,35 +435,7 @@ public sealed class NavigationSystem : EngineSystem
             normal = d / length;
         }
         var half = normal * ((reach - length) * 0.5f);
-        p = _pos[i] = Slide(grid, i, p, -half);
-        _pos[j] = Slide(grid, j, _pos[j], half);
-        return p;
-    }
-
-    /// <summary><see cref="Slide(NavGrid, Vector3, Vector2, NavMeshAgent?)"/> for live agent <paramref name="i"/>, whose
-    /// column and row are known: the same points, the cells found from the edges nearby.</summary>
-    Vector3 Slide(NavGrid grid, int i, Vector3 pos, Vector2 move)
-    {
-        var full = pos + new Vector3(move.X, 0f, move.Y);
-        int column = _column[i], row = _row[i];
-        var toColumn = grid.ColumnNear(full.X, column);
-        var toRow = grid.RowNear(full.Z, row);
-        // Each point of the plain slide keeps x or z of pos, or takes that of full: so its column and row.
-        if (grid.IsWalkable(toColumn, toRow))
-        {
-            (_column[i], _row[i]) = (toColumn, toRow);
-            return full;
-        }
-        if (grid.IsWalkable(toColumn, row))
-        {
-            _column[i] = toColumn;
-            return pos + new Vector3(move.X, 0f, 0f);
-        }
-        if (grid.IsWalkable(column, toRow))
-        {
-            _row[i] = toRow;
-            return pos + new Vector3(0f, 0f, move.Y);
-        }
-        return pos;
+        _pos[i] = Slide(grid, _pos[i], -half, null);
+        _pos[j] = Slide(grid, _pos[j], half, null);
     }
 }
