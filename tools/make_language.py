@@ -20,7 +20,7 @@ row("error", 9, "오프라인으로 플레이하시겠습니까?", "Play offline
 row("label", 2, "사용할 수 있습니다.", "It is available.", "Está disponible.", "Está disponível.", "C'est disponible.", "可以使用。", "可以使用。", "Bisa digunakan.", "使用できます。")
 row("label", 3, "사용할 수 없습니다.", "It is not available.", "No está disponible.", "Não está disponível.", "Ce n'est pas disponible.", "無法使用。", "无法使用。", "Tidak bisa digunakan.", "使用できません。")
 row("label", 18, "{0} 스테이지 클리어 시 해제", "Unlocks after stage {0}", "Se desbloquea tras la fase {0}", "Desbloqueia após a fase {0}", "Débloqué après le niveau {0}", "通過第{0}關後解鎖", "通过第{0}关后解锁", "Terbuka setelah tahap {0}", "ステージ{0}クリアで解放")
-row("label", 45, "오프라인에서는 광고를 볼 수 없습니다.", "Adverts are not available offline.", "Los anuncios no están disponibles sin conexión.", "Os anúncios não estão disponíveis offline.", "Les publicités ne sont pas disponibles hors ligne.", "離線時無法觀看廣告。", "离线时无法观看广告。", "Iklan tidak tersedia saat offline.", "オフラインでは広告を見られません。")
+row("label", 45, "광고를 볼 수 없습니다.", "Adverts are not available.", "Los anuncios no están disponibles.", "Os anúncios não estão disponíveis.", "Les publicités ne sont pas disponibles.", "目前無法觀看廣告。", "目前无法观看广告。", "Iklan tidak tersedia.", "広告を見られません。")
 row("label", 53, "꿀 한 단지", "Jar of Honey", "Tarro de miel", "Pote de mel", "Pot de miel", "一罐蜂蜜", "一罐蜂蜜", "Sebotol Madu", "ハチミツひと瓶")
 row("label", 54, "꿀 한 바구니", "Basket of Honey", "Cesta de miel", "Cesta de mel", "Panier de miel", "一籃蜂蜜", "一篮蜂蜜", "Sekeranjang Madu", "ハチミツひとかご")
 row("label", 55, "꿀 한 통", "Barrel of Honey", "Barril de miel", "Barril de mel", "Tonneau de miel", "一桶蜂蜜", "一桶蜂蜜", "Setong Madu", "ハチミツひと樽")

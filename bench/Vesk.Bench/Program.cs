@@ -7,6 +7,7 @@ public static class Program
         "usage: Vesk.Bench [NAME [OPTIONS]]   (no name runs all)\n" +
         "  frame                     a frame of 10,000 components: median, p99, bytes per steady frame\n" +
         "  net                       stage-result round trips; receive and send against a plain socket\n" +
+        "  frames                    binary, JSON and stream frames received by accepted sessions; accepts per second\n" +
         "  tables                    the first load of every table\n" +
         "  sound                     the sound loaders; bytes per played sound\n" +
         "  draw [--no-window]        the showcase with 300 units, headless and in a window\n" +
@@ -32,6 +33,7 @@ public static class Program
         var ran = false;
         var failed = false;
         if (which is "frame" or "all") { failed |= !FrameBench.Run(); ran = true; }
+        if (which is "frames" or "all") { failed |= !FramesBench.Run(stopFramework: which == "frames"); ran = true; }
         if (which is "net" or "all") { failed |= !GameNetBench.Run(); failed |= !NetBench.Run(); ran = true; }
         if (which is "tables" or "all") { TableBench.Run(); ran = true; }
         if (which is "sound" or "all") { SoundBench.Run(); ran = true; }

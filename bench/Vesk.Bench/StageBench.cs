@@ -15,7 +15,10 @@ namespace Vesk.Bench;
 /// (after 5 s they are still filling), then on in batches of 10 s until three in a row allocate nothing (a big crowd
 /// closes in on the hero for minutes, firing more as it does). Goals: a steady frame allocates nothing (missed: exit
 /// code 1), and a frame costs at most in proportion to the enemies, against the smallest count played (printed only:
-/// timings are noisy).
+/// timings are noisy). The referee and the play states run in normal play, every unit has its bar placed over it
+/// by the stage camera, the hero its gauge and two running buffs; the map's items are taken away (a pick-up is an
+/// event). Then the scripted player plays stages 12 and 700 through the in-game scene: the cost of a step and the
+/// bytes of steps of normal play in which no unit, shot or effect was made and no event came (missed 0 B: exit code 1).
 /// </summary>
 public static class StageBench
 {
@@ -54,7 +57,10 @@ public static class StageBench
             }
             for (var round = 0; round < Rounds; round++)
                 foreach (var stage in stages) stage.Measure(round * RoundFrames, RoundFrames);
-            return Report(stages);
+            var code = Report(stages);
+            foreach (var stage in new[] { 12, 700 })
+                if (!Played(stage)) code = 1;
+            return code;
         }
         finally
         {
@@ -133,6 +139,76 @@ public static class StageBench
     static bool TryCount(string text, out int n) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n <= MaxCount;
 
+    /// <summary>The scripted player on a stage through the in-game scene, to its end or 5 minutes of play.</summary>
+    static bool Played(int stage)
+    {
+        var clock = new ManualClock();
+        using var runtime = new EngineRuntime(clock, new Vesk.Engine.Rendering.NullRenderer(), new ScriptedInput());
+        runtime.Random.Seed(1234);
+        GameScenes.Register();
+        GameTemplates.Register();
+        var events = new EventCount();
+        var plan = new StagePlan { GiveUpAfter = 300f, Observer = events };
+        StageLaunch.Prepare(runtime, stage, plan);
+        runtime.LoadSceneNow(IngameScene.Name);
+        const float frame = 1f / 60f;
+        var ticks = new List<long>(20000);
+        long quietBytes = 0;
+        var quietSteps = 0;
+        var units = 0;
+        var heard = 0;
+        var pooled = 0;
+        var effects = 0;
+        // The first seconds make the effects' and bullets' pools; they are not measured.
+        for (var i = 0; i < 20000 && !plan.Done; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            clock.Advance(frame);
+            runtime.RunFrame();
+            var spent = Stopwatch.GetTimestamp() - start;
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var now = LevelGame.Instance?.unitObjectRoot?.transform.childCount ?? 0;
+            // A step that made a unit or carried an event (a death, a pick-up, a request) is not a steady one.
+            var shots = Shots(LevelGame.Instance?.bulletFactory);
+            // Counted outside the measured frame: the effects the library has made, playing or kept.
+            var fx = Vesk.Engine.Object.FindObjectsOfType<Effect>().Length;
+            var made = now > units || events.Heard != heard || shots > pooled || fx > effects;
+            (heard, pooled, effects) = (events.Heard, shots, Math.Max(effects, fx));
+            units = now;
+            if (i < 600) continue;
+            ticks.Add(spent);
+            if (made || LevelGame.Instance?.updateProcess.curUpdate is not LGameState) continue;
+            quietBytes += bytes;
+            quietSteps++;
+        }
+        var sorted = ticks.ToArray();
+        Array.Sort(sorted);
+        Console.WriteLine($"stage {stage} played: {plan.Outcome(stage)}");
+        if (sorted.Length > 0)
+            Console.WriteLine($"stage {stage} played: median {Samples.Ms(Samples.At(sorted, 0.5)):F3} ms, p99 {Samples.Ms(Samples.At(sorted, 0.99)):F3} ms per step over {sorted.Length} steps");
+        Console.WriteLine($"stage {stage} played: {(quietSteps > 0 ? quietBytes / (double)quietSteps : 0):F1} bytes per steady step ({quietBytes} over {quietSteps} steps of normal play with no unit, shot or effect made and no event)");
+        return quietBytes == 0;
+    }
+
+    /// <summary>Bullets and shrapnel made so far: out, and back in their pools.</summary>
+    static int Shots(BulletFactory? f)
+    {
+        if (f == null) return 0;
+        var n = f.realTimeEnableObject.Count;
+        foreach (var q in f.poolBulletArmys.Values) n += q.Count;
+        foreach (var q in f.poolBulletEnemys.Values) n += q.Count;
+        foreach (var q in f.poolShrapnel.Values) n += q.Count;
+        return n;
+    }
+
+    sealed class EventCount : IObserver
+    {
+        public int Heard;
+
+        public void OnNotify(GameObject? obj, InGameEnum.GameEvent gameevent, int val1) => Heard++;
+    }
+
     /// <summary>One enemy count's stage, on its own runtime.</summary>
     sealed class Stage : IDisposable
     {
@@ -158,17 +234,29 @@ public static class StageBench
             _runtime.Random.Seed(1234);
             PlayHandOff.gameUnitid = 104;
             PlayHandOff.m_bLeftJoystick = false;
-            var level = PlayStage.Assemble(StageNumber, new Vector3(160, 0, 160), _ =>
+            var level = PlayStage.Assemble(StageNumber, new Vector3(160, 0, 160), l =>
             {
                 var sounds = GameSoundMgr.Instance;
                 sounds.LoadCommonSound();
                 sounds.LoadUnitSound();
                 sounds.LoadWeapSound();
+                var camera = new GameObject("Main Camera") { Tag = Vesk.Engine.Rendering.Camera.MainCameraTag }.AddComponent<Vesk.Engine.Rendering.Camera>();
+                camera.transform.position = l.startPosition + IngameScene.CameraOffset;
+                camera.transform.rotation = Quat.LookRotation(-IngameScene.CameraOffset);
+                l.cameraOffset = IngameScene.CameraOffset;
+                l.unitHudFac = IngameScene.HudFactory(Vesk.Engine.Object.FindObjectOfType<Vesk.Engine.UI.UiRoot>()!, camera);
             });
+            foreach (var item in Vesk.Engine.Object.FindObjectsOfType<GameItem>()) item.gameObject.SetActive(false);
+            // Normal play, as after the countdown.
+            level.observerSubject.Notify(null, InGameEnum.GameEvent.GAME_STATE, (int)InGameEnum.GAME_STATE_TYPE.DEFAULT);
             var map = level.tileMap!;
             var hero = level.UserUnit!;
             hero.SetActive(true);
-            hero.GetComponent<UserUnitCtrl>()!.isSuperState = true;
+            var ctrl = hero.GetComponent<UserUnitCtrl>()!;
+            // Two buffs that outlast the run, one of them the invulnerability that keeps the hero alive.
+            foreach (var type in new[] { InGameEnum.ITEM_TYPE.SUPER, InGameEnum.ITEM_TYPE.ATTACK_POWER })
+                ctrl.items.Add(new StatIItemProcess(new ItemTable.ItemInfo { id = (int)type, itemType = (int)type, itemValue = 150, usingTime = 1_000_000 }, ctrl));
+            hero.GetComponent<GameUserHeadUiInfo>()!.BuffInfo?.UpdateList();
             _move = level.moveJoystick!;
             _move.enabled = false;
 

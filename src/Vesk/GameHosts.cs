@@ -87,6 +87,13 @@ public static class GameHosts
     private static void Boot(EngineRuntime runtime, LaunchOptions options)
     {
         RegisterScenes();
+        if (options.Stage is { } stage)
+        {
+            var plan = options.Bot is { } goal ? new StagePlan { Goal = goal, GiveUpAfter = StageTrial.TryLimitSeconds, QuitAtEnd = options.Headless } : null;
+            StageLaunch.Prepare(runtime, stage, plan);
+            runtime.LoadSceneNow(IngameScene.Name);
+            return;
+        }
         runtime.LoadSceneNow(options.Scene ?? LogoScene.Name);
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vesk.Engine.Platform;
 
 namespace Vesk;
 
@@ -7,13 +8,16 @@ public sealed record LaunchOptions
 {
     public const string Usage =
         "usage: Vesk [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--scene NAME]\n" +
-        "           [--server HOST[:PORT]]\n" +
+        "           [--server HOST[:PORT]] [--ads none|placeholder] [--stage N [--bot win|lose]]\n" +
         "  --headless         run the game loop without a window\n" +
         "  --frames N         quit with exit code 0 after N frames\n" +
         "  --screenshot FILE  save the last drawn frame to FILE, a .png name (window only)\n" +
         "  --data-dir DIR     keep stored preferences in DIR\n" +
         "  --scene NAME       open the named scene instead of \"Logo\" (a diagnostic aid)\n" +
-        "  --server HOST[:PORT]  the login server ([ADDRESS]:PORT for IPv6; default from VESK_SERVER or the settings)";
+        "  --server HOST[:PORT]  the login server ([ADDRESS]:PORT for IPv6; default from VESK_SERVER or the settings)\n" +
+        "  --ads none|placeholder  adverts: none ever loads, or placeholder adverts (default from VESK_ADS, else placeholder)\n" +
+        "  --stage N          open stage N (1 to 720) in \"Ingame\" with hero 104, support 202 and three bombs\n" +
+        "  --bot win|lose     a scripted player plays the stage to win or to lose and prints the outcome";
 
     /// <summary>The scenes part of --help: one name a line, then whose it is ("diagnostic" for the diagnostic aids).</summary>
     public static string SceneList(IReadOnlyList<string> game, IReadOnlyList<string> diagnostic)
@@ -35,6 +39,12 @@ public sealed record LaunchOptions
     public bool Help { get; init; }
     /// <summary>The login server of --server; a null port keeps the configured one.</summary>
     public (string Host, int? Port)? Server { get; init; }
+    /// <summary>The stage of --stage, opened in the in-game scene.</summary>
+    public int? Stage { get; init; }
+    /// <summary>The scripted player of --bot.</summary>
+    public BotGoal? Bot { get; init; }
+    /// <summary>How adverts are served, from --ads; null leaves it to the environment.</summary>
+    public AdMode? Ads { get; init; }
 
     /// <summary>Parses the arguments; on failure gives null and the reason.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -93,10 +103,50 @@ public sealed record LaunchOptions
                     }
                     o = o with { Server = (host, port == 0 ? null : port) };
                     break;
+                case "--stage":
+                    if (!TryValue(args, ref i, a, out var st, out error))
+                        return null;
+                    if (!int.TryParse(st, NumberStyles.None, CultureInfo.InvariantCulture, out var stage) || stage < StageLaunch.FirstStage || stage > StageLaunch.LastStage)
+                    {
+                        error = $"--stage needs a stage number from {StageLaunch.FirstStage} to {StageLaunch.LastStage}, not \"{st}\"";
+                        return null;
+                    }
+                    o = o with { Stage = stage };
+                    break;
+                case "--bot":
+                    if (!TryValue(args, ref i, a, out var bot, out error))
+                        return null;
+                    if (bot is not ("win" or "lose"))
+                    {
+                        error = $"--bot needs win or lose, not \"{bot}\"";
+                        return null;
+                    }
+                    o = o with { Bot = bot == "win" ? BotGoal.Win : BotGoal.Lose };
+                    break;
+                case "--ads":
+                    if (!TryValue(args, ref i, a, out var ads, out error))
+                        return null;
+                    if (!AdvertService.TryParseMode(ads, out var mode))
+                    {
+                        error = $"--ads needs none or placeholder, not \"{ads}\"";
+                        return null;
+                    }
+                    o = o with { Ads = mode };
+                    break;
                 default:
                     error = $"unknown option \"{a}\"";
                     return null;
             }
+        }
+        if (o.Stage != null && o.Scene != null)
+        {
+            error = "--stage opens \"Ingame\" itself; it does not go with --scene";
+            return null;
+        }
+        if (o.Bot != null && o.Stage == null)
+        {
+            error = "--bot plays a stage; it needs --stage";
+            return null;
         }
         if (o.Headless && o.Screenshot != null)
         {

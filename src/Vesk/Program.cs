@@ -1,4 +1,5 @@
 using Vesk.Engine;
+using Vesk.Engine.Platform;
 
 namespace Vesk;
 
@@ -32,6 +33,9 @@ public static class Program
         if (options.Server is { } server)
             GameSetting.SetServerOverride(server.Host, server.Port);
         Log.Info($"Login server {GameSetting.S.GetServerIP()}:{GameSetting.S.GetServerPort()}");
+        if (options.Ads is { } ads)
+            AdvertService.DefaultMode = ads;
+        Log.Info($"Adverts: {AdvertService.NameOf(AdvertService.DefaultMode)}");
         if (options.DataDir != null)
             Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, Path.GetFullPath(options.DataDir));
         return options.Headless ? GameHosts.RunHeadless(options) : GameHosts.RunWindow(options);

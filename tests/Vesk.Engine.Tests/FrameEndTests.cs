@@ -141,4 +141,30 @@ public class FrameEndTests : EngineTest
         Host.Step();
         Assert.Equal((1f, true), (op.progress, op.isDone));
     }
+
+    [Fact]
+    public void The_switch_count_goes_up_once_per_switch_however_it_was_asked_for()
+    {
+        using var log = Log.Capture();
+        SceneManager.Register("Lobby", () => Make("LobbyRoot"));
+        var start = SceneManager.sceneSwitchCount;
+
+        // Two requests in one frame: one switch.
+        SceneManager.LoadScene("Lobby");
+        SceneManager.LoadScene("Lobby");
+        Host.Step();
+        Assert.Equal(start + 1, SceneManager.sceneSwitchCount);
+
+        var op = SceneManager.LoadSceneAsync("Lobby")!;
+        op.allowSceneActivation = false;
+        SceneManager.LoadScene("Nowhere");
+        Host.Step(3);
+        Assert.Equal(start + 1, SceneManager.sceneSwitchCount);
+        op.allowSceneActivation = true;
+        Host.Step();
+        Assert.Equal(start + 2, SceneManager.sceneSwitchCount);
+
+        Assert.True(Host.Runtime.LoadSceneNow("Lobby"));
+        Assert.Equal(start + 3, SceneManager.sceneSwitchCount);
+    }
 }

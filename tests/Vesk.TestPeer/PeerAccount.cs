@@ -18,6 +18,10 @@ public sealed class PeerAccount
     public int Cash = 50;
     /// <summary>The attendance reward waiting to be claimed (handle value 0).</summary>
     public byte Attendance;
+    /// <summary>Handle value 11: 1 when the account gets no adverts.</summary>
+    public byte AdvertsUnavailable;
+    /// <summary>Record counter 7: 1 when the account's adverts are skipped; not 0 when they are switched off.</summary>
+    public int AdvertsOff;
     public uint Auth1 = 0xA1B2C3D4;
     public uint Auth2 = 7;
     public List<(long Index, ushort Id, byte Level, ushort Count)> Units = [(1, 104, 1, 0), (2, 202, 1, 0)];
@@ -30,7 +34,7 @@ public sealed class PeerAccount
         b.U8(MainNo).U8(Platform).I64(UserNo).S(UserId).S(GameId).I32(Level).U8(Nation).S("")
             .S("").I32(0).I32(0).I32(0).U8(0)
             .I32(0).U16(0).U16(0)
-            .I32(Points).Zeros(8 * 4);
+            .I32(Points).Zeros(6 * 4).I32(AdvertsOff).I32(0);
         b.U8(0).U16(MainBugs).U16(0).U16(MainItem).Decks(MainBugs);
         b.I32(MoveNo).I32(Gold).I32(Cash);
         b.I32(0);
@@ -38,7 +42,7 @@ public sealed class PeerAccount
         foreach (var u in Units) b.Bugs(u.Index, u.Id, u.Level, u.Count);
         b.Zeros(6 * 4).Zeros(24 + 12).Dt(2000, 1, 1, 0, 0, 0).Dt(2000, 1, 1, 0, 0, 0);
         b.U32(Auth1).U32(Auth2).I32(0).I32(0);
-        b.U8(Attendance).Zeros(11);
+        b.U8(Attendance).Zeros(10).U8(AdvertsUnavailable);
         return b;
     }
 }

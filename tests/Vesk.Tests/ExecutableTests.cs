@@ -11,7 +11,7 @@ public class ExecutableTests(VirtualDisplay display) : IClassFixture<VirtualDisp
     public static TheoryData<string, string, int, string> Launches => new()
     {
         { "--headless --frames 300 --data-dir {dir}", "", 0, "" },
-        { "--headless --scene Nowhere --data-dir {dir}", "", 2, "no scene is named \"Nowhere\"; the scenes are Logo, Login, Lobby, EngineShowcase," },
+        { "--headless --scene Nowhere --data-dir {dir}", "", 2, "no scene is named \"Nowhere\"; the scenes are Logo, Login, Lobby, Ingame, EngineShowcase," },
         { "--nonsense", "", 2, "usage:" },
         { "--headless --frames", "", 2, "usage:" },
         { "--headless --scene Nowhere", "", 2, "no scene is named \"Nowhere\"" },
@@ -25,6 +25,9 @@ public class ExecutableTests(VirtualDisplay display) : IClassFixture<VirtualDisp
         { "--headless --frames 5 --data-dir {file}/sub", "", 0, "the data folder {file}/sub cannot be used" },
         { "--headless --frames 5 --data-dir /sys/vesk", "", 0, "the data folder /sys/vesk cannot be used" },
         { "--headless --frames 5", "VESK_DATA_DIR={file}", 0, "the data folder {file} cannot be used" },
+        { "--headless --frames 5 --ads x", "", 2, "--ads needs none or placeholder, not \"x\"\nusage:" },
+        { "--headless --frames 5 --data-dir {dir}", "VESK_ADS=x", 0, "VESK_ADS \"x\" refused" },
+        { "--headless --frames 5 --data-dir {dir}", "VESK_ADS=none", 0, "" },
     };
 
     [Theory]

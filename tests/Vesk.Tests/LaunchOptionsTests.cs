@@ -1,3 +1,5 @@
+using Vesk.Engine.Platform;
+
 namespace Vesk.Tests;
 
 public class LaunchOptionsTests
@@ -34,10 +36,40 @@ public class LaunchOptionsTests
     [InlineData("--screenshot shot", "ending in .png")]
     [InlineData("--screenshot shots/.png", "ending in .png")]
     [InlineData("--scene", "needs a value")]
+    [InlineData("--stage 0", "from 1 to 720")]
+    [InlineData("--stage 721", "from 1 to 720")]
+    [InlineData("--stage x", "from 1 to 720")]
+    [InlineData("--stage -1", "from 1 to 720")]
+    [InlineData("--stage 3 --bot maybe", "win or lose")]
+    [InlineData("--stage 3 --scene Logo", "does not go with --scene")]
+    [InlineData("--bot win", "needs --stage")]
+    [InlineData("--ads", "needs a value")]
+    [InlineData("--ads x", "--ads needs none or placeholder, not \"x\"")]
+    [InlineData("--ads Placeholder", "--ads needs none or placeholder")]
     public void Refuses(string line, string reason)
     {
         Assert.Null(LaunchOptions.Parse(Split(line), out var error));
         Assert.Contains(reason, error);
+    }
+
+    [Theory]
+    [InlineData("--stage 1", 1, null)]
+    [InlineData("--stage 720 --bot win", 720, BotGoal.Win)]
+    [InlineData("--bot lose --stage 12 --headless", 12, BotGoal.Lose)]
+    public void Accepts_a_stage_and_its_scripted_player(string line, int stage, BotGoal? bot)
+    {
+        var o = LaunchOptions.Parse(Split(line), out var error);
+        Assert.Null(error);
+        Assert.Equal((stage, bot), (o!.Stage, o.Bot));
+    }
+
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("--ads none", AdMode.None)]
+    [InlineData("--headless --ads placeholder", AdMode.Placeholder)]
+    public void Ads_names_how_adverts_are_served(string line, AdMode? mode)
+    {
+        Assert.Equal(mode, LaunchOptions.Parse(Split(line), out _)!.Ads);
     }
 
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);

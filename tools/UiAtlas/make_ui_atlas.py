@@ -138,6 +138,29 @@ for n, (unit, i) in enumerate(cards):
     add("Card_Unit_%d" % unit, x, yy, cw, ch)
 
 
+# Buff icons over the hero: a round badge per timed buff type, with a mark that tells them apart in grey too.
+BUFFS = [("Buff_Power", (214, 64, 52, 255)), ("Buff_Rapid", (236, 176, 48, 255)), ("Buff_Range", (60, 120, 220, 255)),
+         ("Buff_Speed", (70, 180, 90, 255)), ("Buff_Shell", (200, 170, 60, 255))]
+for i, (name, rgba) in enumerate(BUFFS):
+    x, y = i * 32, 420
+    circle(x + 16, y + 16, 15, (30, 24, 20, 230))
+    circle(x + 16, y + 16, 12.5, rgba)
+    white = (255, 255, 255, 240)
+    if i == 0:
+        line(x + 9, y + 23, x + 23, y + 9, 3, white)
+    elif i == 1:
+        for k in range(3):
+            line(x + 8 + k * 6, y + 10, x + 12 + k * 6, y + 22, 2, white)
+    elif i == 2:
+        circle(x + 16, y + 16, 7, white); circle(x + 16, y + 16, 4.5, rgba); circle(x + 16, y + 16, 2, white)
+    elif i == 3:
+        line(x + 9, y + 10, x + 16, y + 16, 2.5, white); line(x + 16, y + 16, x + 9, y + 22, 2.5, white)
+        line(x + 15, y + 10, x + 22, y + 16, 2.5, white); line(x + 22, y + 16, x + 15, y + 22, 2.5, white)
+    else:
+        round_rect(x + 10, y + 8, 12, 15, 5, white)
+    add(name, x, y, 32, 32)
+
+
 def write_png(path):
     raw = b"".join(b"\x00" + bytes(px[y * W * 4:(y + 1) * W * 4]) for y in range(H))
     def chunk(tag, data):

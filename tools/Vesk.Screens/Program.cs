@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vesk.Engine;
+using Vesk.Engine.Platform;
 using Vesk.Engine.Raylib;
 using Vesk.Engine.UI;
 using Vesk.TestPeer;
@@ -8,8 +9,9 @@ using Object = Vesk.Engine.Object;
 namespace Vesk.Tools.Screens;
 
 /// <summary>
-/// Plays a new player's road from the logo to the loading screen in a window, against the test servers in this
-/// process, with scripted touches at the widgets' middles, and writes a picture at each stop:
+/// Plays a new player's road from the logo through the loading screen to the lobby and a claim with an advert
+/// there, in a window, against the test servers in this process, with scripted touches at the widgets' middles, and
+/// writes a picture at each stop:
 /// xvfb-run -a dotnet run --project tools/Vesk.Screens -- docs/screens
 /// </summary>
 public static class Program
@@ -90,6 +92,7 @@ public static class Program
             using var window = WindowHost.Open(1280, 720, "Vesk screens");
             if (window == null) return 1;
             Prefs.Store = new PreferenceStore(data);
+            AdvertService.DefaultMode = AdMode.Placeholder;
             var clock = new ManualClock();
             var input = new ScriptedInput();
             using var runtime = new EngineRuntime(clock, window.Renderer, input);
@@ -146,5 +149,13 @@ public static class Program
         loading.m_asyncLoading.allowSceneActivation = true;
         road.Until("the lobby", () => SceneManager.ActiveSceneName == LobbyStandIn.SceneName);
         road.Frames(5);
+
+        // A claim with an advert in the lobby entered online, as the quest popup makes it.
+        var pm = _JX_._PM_.Instance;
+        road.Until("a loaded rewarded video", () => pm.m_rewardBasedVideo?.IsLoaded() == true);
+        pm.RequestReward(() => Console.WriteLine("advert claimed"), false);
+        road.Until("the advert", () => AdvertService.Current.Panel != null);
+        road.Frames(30);
+        road.Shot("advert-placeholder.png");
     }
 }

@@ -100,6 +100,7 @@ public sealed class EngineRuntime : IDisposable
 
     public int FrameCount => FrameClock.FrameCount;
     public string ActiveSceneName => Scenes.ActiveSceneName;
+    public int SceneSwitchCount => Scenes.SwitchCount;
 
     /// <summary>True once quitting went ahead: the quit hooks ran and the host should stop.</summary>
     public bool HasQuit { get; private set; }

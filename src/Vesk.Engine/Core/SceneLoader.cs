@@ -16,6 +16,9 @@ internal sealed class SceneLoader(EngineRuntime runtime)
 
     internal string ActiveSceneName { get; private set; } = "";
 
+    /// <summary>Scene switches so far, the first scene's included.</summary>
+    internal int SwitchCount { get; private set; }
+
     internal void Register(string name, Action builder)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -92,6 +95,7 @@ internal sealed class SceneLoader(EngineRuntime runtime)
     void Switch(string name)
     {
         _pendingScene = null;
+        SwitchCount++;
         runtime.Graph.DestroyRoots(keepPersistent: true);
         runtime.Systems.SceneUnloaded();
         Prefs.Flush();

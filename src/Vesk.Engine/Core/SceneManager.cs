@@ -18,6 +18,12 @@ public static class SceneManager
     public static AsyncOperation? LoadSceneAsync(string name) => R.LoadSceneAsync(name);
 
     public static string ActiveSceneName => R.ActiveSceneName;
+
+    /// <summary>
+    /// How many times the scene has been switched in this runtime (the first scene's build included): what was
+    /// asked for in one scene can tell whether that scene is still there.
+    /// </summary>
+    public static int sceneSwitchCount => R.SceneSwitchCount;
 }
 
 /// <summary>The running application, as game code sees it.</summary>

@@ -21,6 +21,9 @@ public class ObserverSubject
 
     public void AddObserver(IObserver observer) => observerList.Add(observer);
 
+    /// <summary>The observers in delivery order.</summary>
+    public IReadOnlyList<IObserver> Observers => observerList;
+
     public void RemoveObserver(IObserver observer) => observerList.Remove(observer);
 
     public void RemoveAll() => observerList.Clear();

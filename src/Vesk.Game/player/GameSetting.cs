@@ -5,7 +5,8 @@ using System.Text.Json.Nodes;
 using Vesk.Engine;
 
 /// <summary>
-/// The settings asset: client version, game kind, where the login server is and the store-page links.
+/// The settings asset: client version, game kind, where the login server is, the store-page links and the
+/// advertising ids.
 /// Read once from the packaged text resource "GameSetting" (JSON of the members below); an absent asset
 /// gives the code defaults, a damaged one too, with one error line. The login server's endpoint can be
 /// replaced by the launch option (through <see cref="SetServerOverride"/>) or, without it, by the
@@ -33,6 +34,10 @@ public sealed class GameSetting
     public string m_szMirrowenURL = "";
     public string m_szMirrowenVeskURL = "";
     public string m_szMirrowenBrannURL = "";
+    /// <summary>The advertising service's application id and the two advert units: placeholders of the stand-in.</summary>
+    public string m_szAdAppId = "vesk-placeholder-app";
+    public string m_szAdRewardUnitId = "vesk-placeholder-rewarded";
+    public string m_szAdInterstitialUnitId = "vesk-placeholder-interstitial";
 
     static GameSetting? instance;
     static (string Host, int? Port)? s_override;
@@ -118,6 +123,9 @@ public sealed class GameSetting
             setting.m_szMirrowenURL = Read(json, nameof(m_szMirrowenURL), setting.m_szMirrowenURL, n => n.GetValue<string>());
             setting.m_szMirrowenVeskURL = Read(json, nameof(m_szMirrowenVeskURL), setting.m_szMirrowenVeskURL, n => n.GetValue<string>());
             setting.m_szMirrowenBrannURL = Read(json, nameof(m_szMirrowenBrannURL), setting.m_szMirrowenBrannURL, n => n.GetValue<string>());
+            setting.m_szAdAppId = Read(json, nameof(m_szAdAppId), setting.m_szAdAppId, n => n.GetValue<string>());
+            setting.m_szAdRewardUnitId = Read(json, nameof(m_szAdRewardUnitId), setting.m_szAdRewardUnitId, n => n.GetValue<string>());
+            setting.m_szAdInterstitialUnitId = Read(json, nameof(m_szAdInterstitialUnitId), setting.m_szAdInterstitialUnitId, n => n.GetValue<string>());
             if (setting.m_ServerPort is < 1 or > 65535) throw new FormatException("m_ServerPort " + setting.m_ServerPort + " is not a port");
             if (setting.m_ServerIP.Length == 0) throw new FormatException("m_ServerIP is empty");
             return setting;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Vesk.Engine;
+using Vesk.Engine.Rendering;
 
 namespace _JX_;
 
@@ -37,7 +38,8 @@ public partial class _PM_
             yield break;
         }
         Log.Info("image load : " + url);
-        image.m_Texture = get.Bytes;
+        image.m_Texture = Texture2D.FromPng(get.Bytes, url);
+        if (image.m_Texture == null) Log.Error("image not a PNG: " + url);
     }
 
     public void Image_LoadCo(WWW_ImageLoad image) => StartCoroutine(Image_Loading(image));

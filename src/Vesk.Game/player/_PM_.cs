@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Vesk.Engine;
+using Vesk.Engine.Platform;
 
 namespace _JX_;
 
@@ -26,8 +27,8 @@ public partial class _PM_ : Singleton<_PM_>, IWebTextFetch
     public const string ZORVEK_GONGGI = "ZORVEK_GONGGI";
     public const string TableCachePrefix = "KELDRIN_DATA_";
 
-    public object? m_rewardBasedVideo;
-    public object? m_fullBasedVideo;
+    public IRewardedVideoAd? m_rewardBasedVideo;
+    public IInterstitialAd? m_fullBasedVideo;
     public Action? m_callAdReceive;
     public ePlatform m_byPlatform = ePlatform.PlatformGuest;
     public eLangauge m_byLanguage = eLangauge.KOR;

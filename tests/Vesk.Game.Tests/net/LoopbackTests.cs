@@ -75,15 +75,6 @@ public sealed class LoopbackTests : NetTestBase
         Assert.True(PumpUntil(() => Kinds(session).Contains(Disconnect)), "no disconnect notice");
     }
 
-    static void Send(TCPSession session, byte cls, byte evt, byte[] body)
-    {
-        StreamBinData.WriteStart().Write(body);
-        var head = new NetHead();
-        head.MakeHead(cls, evt);
-        StreamBinData.SetHeader(head);
-        Assert.True(StreamBinData.SendTo(session));
-    }
-
     /// <summary>Waits for a socket-thread effect without pumping, so what was queued stays queued.</summary>
     static void WaitUnpumped(Func<bool> condition, string what) =>
         Assert.True(SpinWait.SpinUntil(condition, Wait), "timed out waiting until " + what);
@@ -239,7 +230,7 @@ public sealed class LoopbackTests : NetTestBase
             StreamBinData.SendTo(s);
         };
         // An earlier request leaves its body in the shared request buffer; the answer must not carry it.
-        Send(session, 11, 1, Frames.Body(40));
+        Frames.Send(session, 11, 1, Frames.Body(40));
         _peer.WaitForFrames(1, Wait);
         Assert.True(server.Send(PeerFrame.Build(PeerFrame.PingClass, PeerFrame.PingEvent, [1, 2, 3, 4])));
 
@@ -447,53 +438,33 @@ public sealed class LoopbackTests : NetTestBase
         Assert.Equal(stream.Length, session.TotalParingSize);
     }
 
-    sealed class LineRecorder : ILogWriter
-    {
-        public readonly System.Collections.Concurrent.ConcurrentQueue<string> Lines = new();
-        public override bool OnInit() => true;
-        public override bool OnWrite(ENUM_LOG_TYPE logType, string logString)
-        {
-            Lines.Enqueue(logString);
-            return true;
-        }
-        public override void OnRelease() { }
-    }
-
     [Fact]
     public void A_receive_failure_and_send_failures_at_the_same_moment_give_one_disconnect_notice()
     {
-        var lines = new LineRecorder();
-        LogManager.Instance!.SetLogWriter(lines, (int)ENUM_LOG_TYPE.LOG_TYPE_DEFAULT);
-        try
+        using var lines = FrameworkLines.Record();
+        var (session, server) = Connected();
+        var factory = (MessageFactory<StreamBinMessageSerializer, StreamBinMessageDeserializer>)session.MessageFactory!;
+        var sends = Enumerable.Range(0, 6).Select(_ => new AsyncIOResult { session = session, serializer = factory.AllocSerializer() }).ToList();
+        using var go = new Barrier(sends.Count + 1);
+        var threads = sends.Select(token => new Thread(() =>
         {
-            var (session, server) = Connected();
-            var factory = (MessageFactory<StreamBinMessageSerializer, StreamBinMessageDeserializer>)session.MessageFactory!;
-            var sends = Enumerable.Range(0, 6).Select(_ => new AsyncIOResult { session = session, serializer = factory.AllocSerializer() }).ToList();
-            using var go = new Barrier(sends.Count + 1);
-            var threads = sends.Select(token => new Thread(() =>
-            {
-                go.SignalAndWait();
-                AsyncIO.CompleteSend(token, SocketError.ConnectionReset, 0, 16);
-            })).ToList();
-            threads.ForEach(t => t.Start());
             go.SignalAndWait();
-            server.Reset();
-            threads.ForEach(t => t.Join());
-            // The receive side ends as well, whichever side claimed the notice first: failed on the reset, or
-            // aborted by the close the failed sends made.
-            WaitUnpumped(() => lines.Lines.Any(l => l.Contains("recv callback proc failed", StringComparison.Ordinal)
-                                                    || l.Contains(") closed: OperationAborted", StringComparison.Ordinal)), "the receive fails");
+            AsyncIO.CompleteSend(token, SocketError.ConnectionReset, 0, 16);
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        go.SignalAndWait();
+        server.Reset();
+        threads.ForEach(t => t.Join());
+        // The receive side ends as well, whichever side claimed the notice first: failed on the reset, or
+        // aborted by the close the failed sends made.
+        WaitUnpumped(() => lines.All.Any(l => l.Contains("recv callback proc failed", StringComparison.Ordinal)
+                                              || l.Contains(") closed: OperationAborted", StringComparison.Ordinal)), "the receive fails");
 
-            Assert.True(PumpUntil(() => Recorder.Count(Disconnect) > 0));
-            Tcp.DipatchNetworkInterMessage();
-            Assert.Equal([ConnectSuccess, Disconnect], Kinds(session));
-            Assert.Single(lines.Lines, l => l == "TCPSession(" + session + ") disconnect");
-            Assert.Equal(sends.Count, factory.SerializerPoolCount);
-        }
-        finally
-        {
-            LogManager.Instance!.SetLogWriter(new EngineLogWriter(), (int)ENUM_LOG_TYPE.LOG_TYPE_DEFAULT);
-        }
+        Assert.True(PumpUntil(() => Recorder.Count(Disconnect) > 0));
+        Tcp.DipatchNetworkInterMessage();
+        Assert.Equal([ConnectSuccess, Disconnect], Kinds(session));
+        Assert.Single(lines.All, l => l == "TCPSession(" + session + ") disconnect");
+        Assert.Equal(sends.Count, factory.SerializerPoolCount);
     }
 
     [Fact]

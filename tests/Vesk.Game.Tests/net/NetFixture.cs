@@ -54,7 +54,7 @@ public abstract class NetTestBase : IDisposable
     }
 }
 
-public enum NoticeKind { ConnectSuccess, ConnectFail, Disconnect, Frame }
+public enum NoticeKind { ConnectSuccess, ConnectFail, Accept, Disconnect, Frame }
 
 public sealed record Notice(NoticeKind Kind, RecordingSession Session, byte Class = 0, byte Event = 0, byte[]? Body = null);
 
@@ -83,6 +83,12 @@ public static class Recorder
 
 public class RecordingSession : StreamBinSession
 {
+    public override int OnAccept()
+    {
+        Recorder.Notices.Enqueue(new Notice(NoticeKind.Accept, this));
+        return 0;
+    }
+
     public override int OnConnectSuccess()
     {
         Recorder.Notices.Enqueue(new Notice(NoticeKind.ConnectSuccess, this));
@@ -149,5 +155,70 @@ public static class Frames
         var body = new byte[length];
         new Random(seed).NextBytes(body);
         return body;
+    }
+
+    /// <summary>Sends a stream frame from a session as the game does: body into the request buffer, head, queue.</summary>
+    public static void Send(TCPSession session, byte cls, byte evt, byte[] body)
+    {
+        StreamBinData.WriteStart().Write(body);
+        var head = new NetHead();
+        head.MakeHead(cls, evt);
+        StreamBinData.SetHeader(head);
+        Assert.True(StreamBinData.SendTo(session));
+    }
+}
+
+/// <summary>Collects the framework log's entries from every thread while installed; the engine sink comes back on dispose.</summary>
+public sealed class FrameworkLines : ILogWriter, IDisposable
+{
+    readonly ConcurrentQueue<(ENUM_LOG_TYPE Type, string Text)> lines = new();
+
+    FrameworkLines() { }
+
+    public static FrameworkLines Record()
+    {
+        var recorder = new FrameworkLines();
+        LogManager.Instance!.SetLogWriter(recorder, (int)ENUM_LOG_TYPE.LOG_TYPE_DEFAULT);
+        return recorder;
+    }
+
+    public List<string> All => lines.Select(l => l.Text).ToList();
+
+    /// <summary>Error and exception entries.</summary>
+    public List<string> Errors =>
+        lines.Where(l => (l.Type & (ENUM_LOG_TYPE.LOG_TYPE_ERROR | ENUM_LOG_TYPE.LOG_TYPE_EXCEPTION)) != 0).Select(l => l.Text).ToList();
+
+    public override bool OnInit() => true;
+
+    public override bool OnWrite(ENUM_LOG_TYPE logType, string logString)
+    {
+        lines.Enqueue((logType, logString));
+        return true;
+    }
+
+    public override void OnRelease() { }
+
+    public void Dispose() => LogManager.Instance!.SetLogWriter(new EngineLogWriter(), (int)ENUM_LOG_TYPE.LOG_TYPE_DEFAULT);
+}
+
+/// <summary>Drives a session's frame cutter as its receive does, without a socket.</summary>
+public static class Cutting
+{
+    /// <summary>Appends the bytes to the ring and cuts until incomplete or an error; each complete frame goes through <paramref name="take"/>.</summary>
+    public static (List<T> Cut, ParsingResult.ParsingResultEnum Last) Feed<T>(TCPSession session, ReadOnlySpan<byte> bytes, Func<ParsingResult, T> take)
+    {
+        var cut = new List<T>();
+        if (bytes.Length > 0)
+        {
+            bytes.CopyTo(session.AsyncRecvBuffer);
+            if (!session.DoCopyReceivedData(bytes.Length)) return (cut, ParsingResult.ParsingResultEnum.PARSING_ERROR);
+        }
+        while (true)
+        {
+            var result = new ParsingResult();
+            session.DeserializeMessage(ref result);
+            if (result.parsingResultEnum != ParsingResult.ParsingResultEnum.PARSING_COMPLETE) return (cut, result.parsingResultEnum);
+            cut.Add(take(result));
+        }
     }
 }

@@ -20,25 +20,15 @@ public sealed class StreamFrameTests : NetTestBase
     }
 
     /// <summary>Appends bytes as a receive would and cuts; returns each cut frame's bytes and the final state.</summary>
-    internal static (List<byte[]> Frames, ParsingResultEnum Last) Feed(TCPSession session, ReadOnlySpan<byte> bytes)
-    {
-        var frames = new List<byte[]>();
-        if (bytes.Length > 0)
+    internal static (List<byte[]> Frames, ParsingResultEnum Last) Feed(TCPSession session, ReadOnlySpan<byte> bytes) =>
+        Cutting.Feed(session, bytes, result =>
         {
-            bytes.CopyTo(session.AsyncRecvBuffer);
-            if (!session.DoCopyReceivedData(bytes.Length)) return (frames, ParsingResultEnum.PARSING_ERROR);
-        }
-        while (true)
-        {
-            var result = new ParsingResult();
-            session.DeserializeMessage(ref result);
-            if (result.parsingResultEnum != ParsingResultEnum.PARSING_COMPLETE) return (frames, result.parsingResultEnum);
             var buffer = (StreamBin_RecvBuff)result.message!;
             Assert.Equal(buffer.Length, result.messageSize);
-            frames.Add(buffer.recvBuffer.AsSpan(0, buffer.Length).ToArray());
+            var frame = buffer.recvBuffer.AsSpan(0, buffer.Length).ToArray();
             StreamBinRecver.ReturnRecvBuffObj(buffer);
-        }
-    }
+            return frame;
+        });
 
     static byte[] Serialize(IStreamBinPayload payload)
     {

@@ -9,11 +9,12 @@ namespace Vesk.Game.Tests.Player;
 /// </summary>
 public abstract class PlayerTestBase : IDisposable
 {
-    protected readonly HeadlessHost Host = new();
+    protected readonly HeadlessHost Host;
     protected readonly LogCapture Logs = Log.Capture();
 
-    protected PlayerTestBase()
+    protected PlayerTestBase(double frameSeconds = HeadlessHost.DefaultFrameSeconds)
     {
+        Host = new HeadlessHost(frameSeconds);
         GameSetting.Reload();
         StubCalls.Clear();
         GameServices.RegisterEmptyLanguage();

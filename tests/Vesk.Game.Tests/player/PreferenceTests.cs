@@ -1,6 +1,7 @@
 using _JX_;
 using Vesk.Engine;
 using Vesk.Engine.Audio;
+using Vesk.Engine.Platform;
 
 namespace Vesk.Game.Tests.Player;
 
@@ -14,7 +15,8 @@ public sealed class PreferenceTests : PlayerTestBase
         var u = PM.m_User;
         Assert.Equal((_PM_.GetLanguageCode(), true, true, false, true, "", 104, 202, 1),
             (PM.m_byLanguage, PM.m_bBgmSoundOn, PM.m_bEffSoundOn, PM.m_bLeftJoystick, PM.m_bFirstPlay, u.m_szGameID, (int)u.m_usMainBugs, (int)u.m_usMainItem, u.m_nLevel));
-        Assert.Equal(["InitAds"], StubCalls.All);
+        Assert.Equal(GameSetting.S.m_szAdAppId, AdvertService.Of(Host.Runtime).ApplicationId);
+        Assert.True(PM.m_rewardBasedVideo != null && PM.m_fullBasedVideo != null, "both advert kinds made");
         Assert.Equal(PM.m_byLanguage, _LM_.GetCurrentLang());
         Assert.True(StartUpLoaded(), "tables and sounds loaded");
         Assert.True(EffectSoundSwitch.IsOn);

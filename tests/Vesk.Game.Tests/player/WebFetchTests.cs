@@ -85,17 +85,21 @@ public sealed class WebFetchTests : PlayerTestBase
         return bytes.Length == 0 ? null : Encoding.UTF8.GetString(bytes);
     }
 
+    // The signature and a header chunk of a 2 × 2 image: what a texture needs to be made.
+    static readonly byte[] SignPng = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52, 0, 0, 0, 2, 0, 0, 0, 2, 8, 6, 0, 0, 0, 0, 0, 0, 0];
+
     [Theory]
-    [InlineData(200, true)]
-    [InlineData(404, false)]
-    public void An_image_fetch_sets_the_texture_only_on_success(int status, bool textured)
+    [InlineData(200, true, true)]
+    [InlineData(200, false, false)]
+    [InlineData(404, true, false)]
+    public void An_image_fetch_sets_the_texture_only_for_a_png_fetched(int status, bool png, bool textured)
     {
-        _http.Route("/sign.png", new HttpRoute { Status = status, Body = [0x89, 0x50, 0x4E, 0x47] });
+        _http.Route("/sign.png", new HttpRoute { Status = status, Body = png ? SignPng : [0x89, 0x50, 0x4E, 0x47] });
         var image = new WWW_ImageLoad { m_Url = new NetMiniUrl { m_byGame = 1, m_byKind = 10, m_byLevel = 1, m_szURL = _http.Url("/sign.png") } };
         RunToEnd(PM.Image_Loading(image));
-        Assert.Equal(textured, image.m_Texture is byte[] { Length: 4 });
+        Assert.Equal(textured, image.m_Texture is { width: 2, height: 2 });
         Assert.Equal(textured ? 0 : 1, Logs.Errors.Count);
-        if (textured) Assert.Contains("image load : " + _http.Url("/sign.png"), Logs.Infos);
+        if (status == 200) Assert.Contains("image load : " + _http.Url("/sign.png"), Logs.Infos);
     }
 
     /// <summary>An endless body that counts what the fetch took from it.</summary>

@@ -46,5 +46,6 @@ public static class GameScenes
         SceneManager.Register(LogoScene.Name, LogoScene.Build);
         SceneManager.Register(Scene_LoginManager.SceneName, LoginScene.Build);
         SceneManager.Register(LobbyStandIn.SceneName, LobbyStandIn.Build);
+        SceneManager.Register(IngameScene.Name, IngameScene.Build);
     }
 }

@@ -26,20 +26,36 @@ public sealed class GameMapLoader : IGameSys
     /// <summary>The light object made for the stage.</summary>
     public GameObject? lightObject;
 
+    /// <summary>Why the last <see cref="Init"/> left the stage unplaced (a file refused), or none.</summary>
+    public string? refusal;
+
     public void Init()
     {
         var level = LevelGame.Instance;
         var dayInfo = new MapDayInfo();
         var stage = !string.IsNullOrEmpty(level?.testMap) ? level!.testMap! : mapName + dayNum.ToString(CultureInfo.InvariantCulture);
+        refusal = null;
         // An unreadable file has logged its fault; nothing of the stage is half-placed.
-        if (!dayInfo.ReadGame(stage)) return;
+        if (!dayInfo.ReadGame(stage))
+        {
+            refusal = "stage file refused: " + stage;
+            return;
+        }
         SetDayOrNight(dayInfo.isNight);
         var mapData = new MapDataInfo();
-        if (!mapData.ReadGame(dayInfo.tileMapFileName)) return;
+        if (!mapData.ReadGame(dayInfo.tileMapFileName))
+        {
+            refusal = "tile map refused: " + dayInfo.tileMapFileName;
+            return;
+        }
         LoadTileMap(mapData);
         var list = new MapDycObjListInfo();
-        if (!list.ReadGame(dayInfo.unitListFileName)) return;
-        if (tileMap != null) level?.uiRoot?.uiMapNavi.Init(tileMap);
+        if (!list.ReadGame(dayInfo.unitListFileName))
+        {
+            refusal = "unit list refused: " + dayInfo.unitListFileName;
+            return;
+        }
+        if (tileMap != null) level?.uiRoot?.miniMap.Init(tileMap);
         LoadUnitlist(list, false);
         if (level != null) level.mapNoForBgm = MusicNumber(dayInfo.tileMapFileName);
     }
@@ -89,7 +105,7 @@ public sealed class GameMapLoader : IGameSys
     {
         var level = LevelGame.Instance;
         var effects = level?.effectCellLoader;
-        var navi = level?.uiRoot?.uiMapNavi;
+        var navi = level?.uiRoot?.miniMap;
         var holders = 0;
         for (var index = 0; index < list.unitList.Count; index++)
         {

@@ -4,7 +4,7 @@ using Vesk.Engine;
 /// The running stage's controller, published while it lives. The stage's services are reached through it: the
 /// stage number, the user's unit, the boss, the event bus, the effect library and the root of the units.
 /// </summary>
-public partial class LevelGame : ScriptBehaviour
+public partial class LevelGame : ScriptBehaviour, IGameSys
 {
     // Published per runtime, so two worlds playing at once each see their own controller.
     sealed class Published
@@ -22,7 +22,9 @@ public partial class LevelGame : ScriptBehaviour
     public EffectCellResorcesLoader effectCellLoader = new();
     public GameObject? unitObjectRoot;
 
-    protected override void Awake() => EngineRuntime.Require().GetOrAddService<Published>().Level = this;
+    protected override void Awake() => Publish();
+
+    void Publish() => EngineRuntime.Require().GetOrAddService<Published>().Level = this;
 
     protected override void OnDestroy()
     {

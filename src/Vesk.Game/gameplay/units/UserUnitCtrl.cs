@@ -30,9 +30,6 @@ public class UserUnitCtrl : ScriptBehaviour
     public bool isSuperState;
     public bool agoCollisionValue;
 
-    /// <summary>Items picked up, by id, for the item rules to come.</summary>
-    public readonly List<int> pickedItems = new();
-
     Animator? _animator;
     UnitStat? _stat;
     GameUserHeadUiInfo? _head;
@@ -47,9 +44,17 @@ public class UserUnitCtrl : ScriptBehaviour
         pocusEff?.SetActive(false);
         readyBigBoomEff?.SetActive(false);
         readyBigBoom = false;
-        foreach (var item in items) item.Restore();
+        if (items.Count == 0) return;
+        foreach (var item in items)
+        {
+            item.ReturnValue();
+            item.isEnd = true;
+        }
         items.Clear();
+        BuffRow?.UpdateList();
     }
+
+    UiUserBuffList? BuffRow => (_head ??= GetComponent<GameUserHeadUiInfo>())?.BuffInfo;
 
     public void InitBigBoomItem()
     {
@@ -82,11 +87,50 @@ public class UserUnitCtrl : ScriptBehaviour
         return dot >= -0.7084f && dot < 0.7084f;
     }
 
-    public void AddItem(int id) => pickedItems.Add(id);
+    public const int BombPickSound = 71;
 
-    public void OnSuperState() => isSuperState = true;
+    /// <summary>A picked item by its type: a bomb, the support item, or a timed buff.</summary>
+    public void AddItem(int id)
+    {
+        switch ((ITEM_TYPE)BugsTableFactory.Instance.itemTable.GetData(id).itemType)
+        {
+            case ITEM_TYPE.NEWCLEAR:
+                GetComponent<UnitInven>()?.AddBoomIte();
+                GameSoundMgr.Instance.PlaySound(BombPickSound);
+                break;
+            case ITEM_TYPE.HELP_UNIT:
+                GetComponent<UnitInven>()?.SetSupportItem(id);
+                break;
+            default:
+                // Made before it joins the list, so it finds the buffs of its type already running.
+                var buff = new StatIItemProcess(id, this);
+                items.Add(buff);
+                BuffRow?.UpdateList();
+                break;
+        }
+    }
 
-    public void OffSuperState() => isSuperState = false;
+    public void OnSuperState()
+    {
+        SuperStateEff ??= MakeSuperAura();
+        SuperStateEff?.SetActive(true);
+        isSuperState = true;
+    }
+
+    GameObject? MakeSuperAura()
+    {
+        var aura = LevelGame.Instance?.effectCellLoader.GetSuperStateEff();
+        if (aura == null) return null;
+        aura.transform.SetParent(transform);
+        aura.transform.localPosition = Vector3.Zero;
+        return aura;
+    }
+
+    public void OffSuperState()
+    {
+        if (SuperStateEff != null && SuperStateEff.Alive()) SuperStateEff.SetActive(false);
+        isSuperState = false;
+    }
 
     /// <summary>Whether the cell under a world point may be walked; the map's edge and everything past it may not.</summary>
     public static bool Walkable(TileMap? map, float x, float z)
@@ -192,15 +236,12 @@ public class UserUnitCtrl : ScriptBehaviour
 
     void UpdateBuffs()
     {
-        var removed = false;
-        for (var i = items.Count - 1; i >= 0; i--)
-        {
-            if (!items[i].Update()) continue;
-            items.RemoveAt(i);
-            removed = true;
-        }
-        if (removed) LevelGame.Instance?.uiRoot?.uiBuffList.UpdateList();
+        if (items.Count == 0) return;
+        for (var i = 0; i < items.Count; i++) items[i].Update();
+        if (items.RemoveAll(IsOver) > 0) BuffRow?.UpdateList();
     }
+
+    static readonly Predicate<StatIItemProcess> IsOver = b => b.isEnd;
 
     void UpdateBombMarks()
     {

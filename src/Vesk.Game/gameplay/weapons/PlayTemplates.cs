@@ -79,5 +79,6 @@ public static class PlayAssets
     {
         StageAssets.Register();
         PlayTemplates.Register();
+        HudTemplates.Register();
     }
 }

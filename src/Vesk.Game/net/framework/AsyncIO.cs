@@ -70,6 +70,7 @@ namespace ZEB
         {
             switch (completion.LastOperation)
             {
+                case SocketAsyncOperation.Accept: ProcessAccept(completion); break;
                 case SocketAsyncOperation.Connect: ProcessConnect(completion); break;
                 case SocketAsyncOperation.Receive: ProcessReceive(completion); break;
                 case SocketAsyncOperation.Send: ProcessSend(completion); break;
@@ -100,10 +101,7 @@ namespace ZEB
                 log?.WriteSystem("TCPSession({0}) connected to {1}", session, socket.RemoteEndPoint);
                 session.SetConnected(true);
                 session.EndPoint = socket.RemoteEndPoint;
-                var receive = new SocketAsyncEventArgs { UserToken = session };
-                receive.SetBuffer(session.AsyncRecvBuffer, 0, session.AsyncRecvBuffer.Length);
-                receive.Completed += IO_Completed;
-                session.RecvEventArgs = receive;
+                session.RecvEventArgs = NewReceiveArgs(session);
             }
             catch (Exception e)
             {
@@ -121,6 +119,119 @@ namespace ZEB
             // The success notice goes first so the owner sees it before any frame; once it is out, a
             // receive that cannot start ends the connection with a disconnect notice, not a failure notice.
             SystemMessageCollection?.pushConnectSuccessMessage(session);
+            ReceiveLoop(session, null);
+        }
+
+        static SocketAsyncEventArgs NewReceiveArgs(TCPSession session)
+        {
+            var receive = new SocketAsyncEventArgs { UserToken = session };
+            receive.SetBuffer(session.AsyncRecvBuffer, 0, session.AsyncRecvBuffer.Length);
+            receive.Completed += IO_Completed;
+            return receive;
+        }
+
+        /// <summary>
+        /// Starts an accept on the helper's listening socket with the given completion object, or a new one that
+        /// carries the helper. Accepts that complete at once are processed here, one after another.
+        /// </summary>
+        public static bool StartAccept(SocketAsyncEventArgs? acceptEventArg, IAcceptHelper accepterHelper)
+        {
+            try
+            {
+                if (acceptEventArg == null)
+                {
+                    acceptEventArg = new SocketAsyncEventArgs { UserToken = accepterHelper };
+                    acceptEventArg.Completed += IO_Completed;
+                }
+                else
+                {
+                    acceptEventArg.AcceptSocket = null;
+                }
+                if (!accepterHelper.ListenSocket!.AcceptAsync(acceptEventArg)) ProcessAccept(acceptEventArg);
+                return true;
+            }
+            catch (Exception e)
+            {
+                LogManager.Instance?.WriteException(e, "Accept({0}) begin failed", accepterHelper);
+                acceptEventArg?.Dispose();
+                return false;
+            }
+        }
+
+        /// <summary>
+        /// A completed accept: the connection becomes a session of the helper's kind, or is closed at once when no
+        /// session can be made for it; then the accept is re-armed, in a loop while accepts complete at once. Once
+        /// the helper is disposed its pending accept ends here, quietly and for good.
+        /// </summary>
+        public static void ProcessAccept(SocketAsyncEventArgs completion)
+        {
+            if (completion.UserToken is not IAcceptHelper helper)
+            {
+                LogManager.Instance?.WriteError("Acceptor is Invalid object({0})", completion.UserToken?.GetType().Name);
+                completion.AcceptSocket?.Close();
+                completion.Dispose();
+                return;
+            }
+            while (true)
+            {
+                var accepted = completion.AcceptSocket;
+                completion.AcceptSocket = null;
+                if (helper.IsDisposed)
+                {
+                    accepted?.Close();
+                    completion.Dispose();
+                    return;
+                }
+                if (completion.SocketError == SocketError.Success && accepted != null)
+                {
+                    AcceptSession(helper, accepted);
+                }
+                else
+                {
+                    LogManager.Instance?.WriteException(new SocketException((int)completion.SocketError),
+                        "Acceptor({0}) accept result failed", completion.GetType().Name);
+                    accepted?.Close();
+                }
+
+                try
+                {
+                    if (helper.ListenSocket!.AcceptAsync(completion)) return;
+                }
+                catch (Exception e)
+                {
+                    // Disposed between the check above and here: the end of accepting, not a fault.
+                    if (!helper.IsDisposed) LogManager.Instance?.WriteException(e, "Accept({0}) begin failed", helper);
+                    completion.Dispose();
+                    return;
+                }
+            }
+        }
+
+        // Makes the session of one accepted connection, queues its accept notice and starts its receive loop. A
+        // connection no session can be made for is closed here: it gets no session and no notice.
+        static void AcceptSession(IAcceptHelper helper, Socket socket)
+        {
+            TCPSession session;
+            try
+            {
+                var system = SystemMessageCollection ?? throw new InvalidOperationException("The framework is not started");
+                session = helper.AllocSession() as TCPSession
+                          ?? throw new InvalidOperationException("Acceptor didn't alloc session(" + helper + ")");
+                session.Init();
+                session.SetNetworkReady(socket, helper.DispatchHelper!);
+                session.SetConnected(true);
+                session.EndPoint = socket.RemoteEndPoint ?? Utility.GetIPEndPoint(helper.IP, helper.Port);
+                session.RecvEventArgs = NewReceiveArgs(session);
+                // Before the first receive, so the owner sees the notice before any frame of the session.
+                system.pushAcceptMessage(session);
+            }
+            catch (Exception e)
+            {
+                LogManager.Instance?.WriteException(e, "Acceptor({0}) accept result failed", nameof(SocketAsyncEventArgs));
+                socket.Close();
+                return;
+            }
+            LogManager.Instance?.WriteSystem("Acceptor({0}) session({1}) accepted", helper.GetType().Name, session);
             ReceiveLoop(session, null);
         }
 

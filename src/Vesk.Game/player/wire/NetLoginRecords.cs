@@ -249,8 +249,8 @@ public sealed class NetMiniUrl : IWireRecord
 /// <summary>One image download; the texture stays absent until the download succeeds.</summary>
 public sealed class WWW_ImageLoad
 {
-    /// <summary>The downloaded texture; typed loosely until the engine has a texture type.</summary>
-    public object? m_Texture;
+    /// <summary>The downloaded image; none until fetched, or when the bytes were no PNG.</summary>
+    public Vesk.Engine.Rendering.Texture2D? m_Texture;
     /// <summary>The row downloaded, shared with the URL list.</summary>
     public NetMiniUrl? m_Url;
 }

@@ -131,6 +131,8 @@ public sealed class PlayWorld : IDisposable
     /// <summary>Starts of a common sound by id.</summary>
     public int Sound(int id) => Starts(Device, GameSoundMgr.Instance.GetSound(id)?.clip);
 
+    public int UnitSound(int unit, GameSoundMgr.UNIT_SOUND_TYPE kind) => Starts(Device, GameSoundMgr.Instance.GetUnitSound(unit, kind)?.clip);
+
     public int WeaponSound(int type, GameSoundMgr.WEAPON_SOUND_TYPE kind) => Starts(Device, GameSoundMgr.Instance.GetWeaponSound(type, kind)?.clip);
 
     public static int BulletEffect(int type, Func<BulletEffectTable.BulletEffectInfo, int> column) => column(Tables.bulletEffect.GetData(type));

@@ -120,7 +120,10 @@ public sealed class StickTests : IDisposable
     [Fact]
     public void With_an_empty_gauge_the_attack_stick_turns_the_hero_without_firing_and_sound_81_plays_each_frame()
     {
-        _hero.GetComponent<GameUserHeadUiInfo>()!.chargingLate = 0f;
+        // The gauge refills on the game clock: with the clock stopped it stays empty.
+        var head = _hero.GetComponent<GameUserHeadUiInfo>()!;
+        (head.chargingLate, head.currentUsingTime) = (0f, 0f);
+        _w.Clock.Pause();
         Aim(new Vector2(0, -1));
         _w.ClearCounts();
         _w.Step(12);

@@ -1,5 +1,6 @@
 using _JX_;
 using Vesk.Engine;
+using Vesk.Engine.UI;
 using Vesk.TestPeer;
 
 namespace Vesk.Game.Tests.Net.Game;
@@ -54,6 +55,26 @@ public sealed class HandOffTests : GameNetTestBase
         Assert.DoesNotContain(Logs.Lines, l => l.Message.Contains("acct-1", StringComparison.Ordinal));
         Assert.NotSame(road.LoginRecord, PM.m_User);
         Assert.Equal((41, "Hero", 7), (PM.m_User.m_nMoveNo, PM.m_User.m_szGameID, PM.m_User.m_nLevel));
+    }
+
+    [Theory]
+    [InlineData(1, 0, 0, 1)]
+    [InlineData(0, 1, 1, 0)]
+    [InlineData(1, 1, 0, 1)]
+    public void The_accounts_advert_values_reach_the_gate_through_the_entry_reply(byte unavailable, int skipped, int runs, int toasts)
+    {
+        Store.Put(new PeerAccount { UserId = "acct-1", GameId = "Hero", UserNo = 77, AdvertsUnavailable = unavailable, AdvertsOff = skipped });
+        GameTemplates.Register();
+        UiRoot.Create();
+        var road = StartRoad();
+        Assert.True(StepUntil(() => road.Steps.Contains("entry 0")), "steps: " + string.Join(", ", road.Steps));
+        Assert.Equal((unavailable, skipped), (PM.m_User.m_byHandleValue[_PM_.AdsUnavailableHandle], PM.m_User.m_nRecord[_PM_.AdsSkippedRecord]));
+
+        // Online, as the login scene's move to the lobby leaves it; a claim with an advert.
+        PM.m_bConnectPlay = true;
+        var ran = 0;
+        PM.RequestReward(() => ran++, false);
+        Assert.Equal((runs, toasts), (ran, Vesk.Engine.Object.FindObjectsOfType<NotifySystem>().Length));
     }
 
     [Fact]

@@ -1,0 +1,425 @@
+using System.Globalization;
+using System.Numerics;
+using Vesk.Engine;
+using static InGameEnum;
+
+/// <summary>What a scripted player is told to do.</summary>
+public enum BotGoal
+{
+    Win,
+    Lose,
+}
+
+/// <summary>
+/// A scripted run of one stage, kept by the runtime across the scene reloads of its retries: what the player is
+/// to do, how many continues and retries it may take, and the outcome once the stage is over.
+/// </summary>
+public sealed class StagePlan
+{
+    public BotGoal Goal = BotGoal.Win;
+
+    /// <summary>Continues (GAME_REPLAY) to take after a loss, before any retry.</summary>
+    public int Continues;
+
+    /// <summary>Retries (three bombs, then GAME_NEXT_OUT) after a loss with no continue left.</summary>
+    public int Retries;
+
+    /// <summary>Game seconds per try after which the player gives up.</summary>
+    public float GiveUpAfter = float.MaxValue;
+
+    /// <summary>Ask the runtime to quit once the outcome is known (a headless run).</summary>
+    public bool QuitAtEnd;
+
+    /// <summary>Hears the bus after the stage's own observers, from each try's start (a test's probe).</summary>
+    public IObserver? Observer;
+
+    public int Tries, ContinuesTaken, Losses;
+    public bool Done;
+    public bool Won;
+    public ushort ClearTime;
+    public int Points;
+
+    /// <summary>Game seconds over every try.</summary>
+    public float GameSeconds;
+
+    public static StagePlan? Of(EngineRuntime? runtime) => runtime?.GetService<StagePlan>();
+
+    public static void Set(EngineRuntime runtime, StagePlan plan) => runtime.SetService(plan);
+
+    public string Outcome(int stage) => string.Format(CultureInfo.InvariantCulture,
+        "Stage {0} {1}: tries {2}, continues {3}, game time {4:0.0} s, clear time {5:0.0} s, points {6}",
+        stage, Won ? "won" : "lost", Tries, ContinuesTaken, GameSeconds, ClearTime / 10f, Points);
+}
+
+/// <summary>
+/// Plays a stage as a player would, through the sticks and the screen's requests only: starts it, walks round walls
+/// on the walk flags to each friend holder and then the boss, fires at the nearest enemy in range and lets go when
+/// the gauge runs low, bombs crowds, calls the support strike when the boss is out, and takes the continues and
+/// retries of its plan. Told to lose, it walks into the enemies without firing.
+/// </summary>
+[ExecutionOrder(-50)]
+public sealed class StagePlayer : ScriptBehaviour
+{
+    public const int CrowdSize = 3;
+    const float RepathSeconds = 0.25f;
+    const float EndWaitSeconds = 1f;
+
+    public StagePlan plan = new();
+
+    LevelGame? _level;
+    bool _started;
+    IGameState? _seenEnd;
+    float _endWait;
+    bool _resting;
+    float _repath;
+    int _goalCell = -1, _nextCell = -1;
+    float _tryStart;
+    float _turn;
+    float _side = 1f;
+    const float KiteTurnSeconds = 1.5f;
+
+    // Path search buffers, sized once per ground.
+    int[] _parent = [];
+    int[] _queue = [];
+
+    /// <summary>Adds a player to the scene being built when the run has a plan.</summary>
+    public static void AttachIfPlanned()
+    {
+        if (StagePlan.Of(EngineRuntime.Current) is not { Done: false } plan) return;
+        new GameObject("StagePlayer").AddComponent<StagePlayer>().plan = plan;
+    }
+
+    static void Request(GAME_STATE_TYPE type, GameObject? sender) =>
+        LevelGame.Instance?.observerSubject.Notify(sender, GameEvent.GAME_STATE, (int)type);
+
+    protected override void Start()
+    {
+        _level = LevelGame.Instance;
+        if (_level?.moveJoystick is { } move) move.enabled = false;
+        if (_level?.attackJoystick is { } attack) attack.enabled = false;
+    }
+
+    protected override void Update()
+    {
+        var level = _level;
+        if (level == null || !level.Alive() || level.cannotPlay != null || plan.Done) return;
+        if (!_started)
+        {
+            _started = true;
+            plan.Tries++;
+            if (plan.Observer != null) level.observerSubject.AddObserver(plan.Observer);
+            _tryStart = plan.GameSeconds;
+            Request(GAME_STATE_TYPE.USER_UNIT_REGEN, gameObject);
+            return;
+        }
+        var state = level.updateProcess.curUpdate;
+        if (state is LGameEndGameState end)
+        {
+            Release();
+            Ended(level, end);
+            return;
+        }
+        if (state is not LGameState)
+        {
+            Release();
+            return;
+        }
+        plan.GameSeconds = _tryStart + GameTime.Instance.GetTime();
+        if (GameTime.Instance.GetTime() > plan.GiveUpAfter)
+        {
+            Log.Info("Stage " + level.dayNum.ToString(CultureInfo.InvariantCulture) + ": the player gives up");
+            Finish(level, false);
+            return;
+        }
+        Act(level);
+    }
+
+    void Ended(LevelGame level, LGameEndGameState end)
+    {
+        if (!ReferenceEquals(_seenEnd, end))
+        {
+            _seenEnd = end;
+            _endWait = 0f;
+            if (end.isSuccess)
+            {
+                plan.ClearTime = level.GetGameTime();
+                plan.Points = level.totalPoint;
+                Finish(level, true);
+                return;
+            }
+            plan.Losses++;
+        }
+        if (end.isSuccess || plan.Done) return;
+        _endWait += Time.deltaTime;
+        if (_endWait <= EndWaitSeconds) return;
+        if (plan.ContinuesTaken < plan.Continues)
+        {
+            plan.ContinuesTaken++;
+            level.currentRePlayCount--;
+            _tryStart = plan.GameSeconds - GameTime.Instance.GetTime();
+            _seenEnd = null;
+            Request(GAME_STATE_TYPE.GAME_REPLAY, gameObject);
+        }
+        else if (plan.Tries <= plan.Retries)
+        {
+            PlayHandOff.m_nBombCount = 3;
+            Request(GAME_STATE_TYPE.GAME_NEXT_OUT, gameObject);
+            plan.GameSeconds = _tryStart + GameTime.Instance.GetTime();
+        }
+        else
+        {
+            Finish(level, false);
+        }
+    }
+
+    void Finish(LevelGame level, bool won)
+    {
+        plan.Won = won;
+        plan.Done = true;
+        Release();
+        Log.Info(plan.Outcome(level.dayNum));
+        if (plan.QuitAtEnd) Application.Quit();
+    }
+
+    void Release()
+    {
+        if (_level?.moveJoystick is { } move) move.inputVector = Vector2.Zero;
+        if (_level?.attackJoystick is { } attack) attack.inputVector = Vector2.Zero;
+    }
+
+    static UnitInven? inven(GameObject hero) => hero.GetComponent<UnitInven>();
+
+    static bool Alive(GameObject unit) => unit.activeInHierarchy && unit.GetComponent<UnitLife>() is { isdead: false };
+
+    void Act(LevelGame level)
+    {
+        if (level.UserUnit is not { activeInHierarchy: true } hero || level.unitObjectRoot == null) return;
+        var stat = hero.GetComponent<UnitStat>();
+        if (stat == null) return;
+        var at = hero.transform.position;
+        GameObject? nearest = null, holder = null;
+        float nearestD = float.MaxValue, holderD = float.MaxValue;
+        var root = level.unitObjectRoot.transform;
+        for (var i = 0; i < root.childCount; i++)
+        {
+            var unit = root.GetChild(i).gameObject;
+            if (!Alive(unit)) continue;
+            var d = Vector3.DistanceSquared(unit.transform.position, at);
+            if (d < nearestD) (nearestD, nearest) = (d, unit);
+            if (unit.GetComponent<UnitStat>() is { isHaveFriend: true } && d < holderD) (holderD, holder) = (d, unit);
+        }
+        var boss = level.bossUnit is { } b && b.Alive() && Alive(b) ? b : null;
+        var lose = plan.Goal == BotGoal.Lose;
+        if (!lose && UseItems(level, hero, boss)) return;
+        var item = lose ? null : ItemToTake(at, hero.GetComponent<UnitInven>());
+        var goal = lose ? nearest : item ?? holder ?? boss ?? nearest;
+        var move = level.moveJoystick;
+        var attack = level.attackJoystick;
+        if (move == null || attack == null) return;
+        var goalD = goal != null ? Vector3.DistanceSquared(goal.transform.position, at) : float.MaxValue;
+        if (goal == null) move.inputVector = Vector2.Zero;
+        else if (lose) move.inputVector = goalD < stat.attackStartSqrDis * 0.05f ? Vector2.Zero : Steer(level.tileMap, at, goal.transform.position);
+        else if (goal == item) move.inputVector = Steer(level.tileMap, at, goal.transform.position);
+        else if (ReferenceEquals(goal, boss) && (inven(hero)?.boomItemCount > 0 || inven(hero)?.GetSupprtItemId() > 100)) move.inputVector = Weave(Steer(level.tileMap, at, goal.transform.position));
+        else move.inputVector = KeepRange(level.tileMap, at, goal, MathF.Sqrt(goalD), MathF.Sqrt(stat.attackStartSqrDis));
+        if (lose || nearest == null || nearestD >= stat.attackStartSqrDis)
+        {
+            attack.inputVector = Vector2.Zero;
+            return;
+        }
+        var head = hero.GetComponent<GameUserHeadUiInfo>();
+        if (head != null)
+        {
+            if (head.chargingLate < 0.05f) _resting = true;
+            else if (head.chargingLate >= 0.99f) _resting = false;
+        }
+        var to = nearest.transform.position - at;
+        attack.inputVector = _resting ? Vector2.Zero : Vector2.Normalize(new Vector2(to.X, to.Z));
+    }
+
+    /// <summary>Towards the target until in range; then, against one that reaches less far, holding the distance
+    /// between its reach and the hero's, and otherwise circling it.</summary>
+    Vector2 KeepRange(TileMap? map, Vector3 at, GameObject target, float d, float reach)
+    {
+        var p = target.transform.position;
+        var theirs = target.GetComponent<UnitStat>() is { isHouse: false } s ? MathF.Sqrt(s.attackStartSqrDis) : 0f;
+        // Out of reach, closing in; inside its reach, weaving so that aimed shots land behind.
+        if (d > reach - 10f) return d < theirs + 30f ? Weave(Steer(map, at, p)) : Steer(map, at, p);
+        if (theirs + 20f < reach) return Kite(map, at, p, d < theirs + 10f);
+        return Kite(map, at, p, d < reach * 0.65f);
+    }
+
+    Vector2 Weave(Vector2 towards)
+    {
+        _turn -= Time.deltaTime;
+        if (_turn <= 0f)
+        {
+            _turn = KiteTurnSeconds;
+            _side = -_side;
+        }
+        return Norm(towards + new Vector2(-towards.Y, towards.X) * _side);
+    }
+
+    /// <summary>Circles the target in range (backing off when it is close), turning the other way at a wall and now
+    /// and then, so its shots mostly miss.</summary>
+    Vector2 Kite(TileMap? map, Vector3 at, Vector3 target, bool backOff)
+    {
+        _turn -= Time.deltaTime;
+        if (_turn <= 0f)
+        {
+            _turn = KiteTurnSeconds;
+            _side = -_side;
+        }
+        var to = Norm(new Vector2(target.X - at.X, target.Z - at.Z));
+        var push = new Vector2(-to.Y, to.X) * _side;
+        if (backOff) push = Norm(push - to);
+        var ahead = at + new Vector3(push.X, 0f, push.Y) * 40f;
+        if (!UserUnitCtrl.Walkable(map, ahead.X, ahead.Z))
+        {
+            _side = -_side;
+            _turn = KiteTurnSeconds;
+            push = new Vector2(-to.Y, to.X) * _side;
+            if (backOff) push = Norm(push - to);
+        }
+        return push;
+    }
+
+    /// <summary>The support strike once the boss is close, a bomb at a close boss or into a close crowd when the hero
+    /// is hurt; true when one was called. The strikes hurt only what their high cameras see round the hero.</summary>
+    bool UseItems(LevelGame level, GameObject hero, GameObject? boss)
+    {
+        if (hero.GetComponent<UnitInven>() is not { } inven) return false;
+        var at = hero.transform.position;
+        var bossNear = boss != null && InReach(boss.transform.position - at);
+        if (inven.GetSupprtItemId() > 100 && bossNear)
+        {
+            Request(GAME_STATE_TYPE.SUPPORT, gameObject);
+            inven.UserSupportItem();
+            return true;
+        }
+        if (inven.boomItemCount <= 0) return false;
+        var near = NearCount(level, at);
+        // One bomb of a full hand is spare (items refill it): it goes at the boss once the hero can reach it. The
+        // rest wait for a close boss or a crowd round a hurt hero.
+        var stat = hero.GetComponent<UnitStat>();
+        var spare = inven.boomItemCount >= UnitInven.MaxBombs && boss != null && stat != null && Flat(boss.transform.position - at) < stat.attackStartSqrDis;
+        var hurt = hero.GetComponent<UnitLife>() is { } life && stat != null && life.currentHp < stat.hp * 0.7f;
+        if (!bossNear && !spare && !(hurt && near >= CrowdSize)) return false;
+        Request(GAME_STATE_TYPE.BOOMITME, gameObject);
+        level.UseBombItem();
+        return true;
+    }
+
+    // What the bomb's camera, 300 high over the hero and looking down, sees of the ground, with a margin.
+    const float BombReachX = 240f, BombReachZ = 130f;
+
+    static bool InReach(Vector3 d) => MathF.Abs(d.X) < BombReachX && MathF.Abs(d.Z) < BombReachZ;
+
+    static float Flat(Vector3 d) => d.X * d.X + d.Z * d.Z;
+
+    static int NearCount(LevelGame level, Vector3 at)
+    {
+        var root = level.unitObjectRoot!.transform;
+        var n = 0;
+        for (var i = 0; i < root.childCount; i++)
+        {
+            var unit = root.GetChild(i).gameObject;
+            if (Alive(unit) && InReach(unit.transform.position - at)) n++;
+        }
+        return n;
+    }
+
+    /// <summary>The nearest item on the field worth a detour, or none.</summary>
+    GameObject? ItemToTake(Vector3 at, UnitInven? inven)
+    {
+        _items ??= FindObjectsOfType<GameItem>();
+        GameObject? best = null;
+        var bestD = ItemDetour * ItemDetour;
+        foreach (var item in _items)
+        {
+            if (!item.Alive() || !item.gameObject.activeInHierarchy) continue;
+            if (inven is { boomItemCount: >= UnitInven.MaxBombs } && (ITEM_TYPE)BugsTableFactory.Instance.itemTable.GetData(item.itemId).itemType == ITEM_TYPE.NEWCLEAR) continue;
+            var d = Flat(item.transform.position - at);
+            if (d < bestD) (bestD, best) = (d, item.gameObject);
+        }
+        return best;
+    }
+
+    const float ItemDetour = 500f;
+    GameItem[]? _items;
+
+    /// <summary>The stick's push towards the next cell of a walkable path to the target (straight when there is no ground).</summary>
+    Vector2 Steer(TileMap? map, Vector3 from, Vector3 target)
+    {
+        var direct = new Vector2(target.X - from.X, target.Z - from.Z);
+        if (map?.tileInfo is not { } flags || map.tileSize <= 0) return Norm(direct);
+        var size = map.tileSize;
+        int Cell(Vector3 p) => Math.Clamp((int)MathF.Floor(p.X / size), 0, map.size_x - 1) + Math.Clamp((int)MathF.Floor(p.Z / size), 0, map.size_z - 1) * map.size_x;
+        var start = Cell(from);
+        var goal = Cell(target);
+        if (start == goal) return Norm(direct);
+        _repath -= Time.deltaTime;
+        if (_repath <= 0f || goal != _goalCell || _nextCell < 0 || start == _nextCell)
+        {
+            _repath = RepathSeconds;
+            _goalCell = goal;
+            _nextCell = NextCell(map, flags, start, goal);
+        }
+        if (_nextCell < 0) return Norm(direct);
+        var cx = (_nextCell % map.size_x + 0.5f) * size;
+        var cz = (_nextCell / map.size_x + 0.5f) * size;
+        return Norm(new Vector2(cx - from.X, cz - from.Z));
+    }
+
+    static Vector2 Norm(Vector2 v) => v.LengthSquared() > 1e-6f ? Vector2.Normalize(v) : Vector2.Zero;
+
+    /// <summary>The first cell after <paramref name="start"/> on a shortest walkable path towards the goal (or the
+    /// reachable cell nearest it), or -1.</summary>
+    int NextCell(TileMap map, bool[] flags, int start, int goal)
+    {
+        var n = map.size_x * map.size_z;
+        if (_parent.Length != n)
+        {
+            _parent = new int[n];
+            _queue = new int[n];
+        }
+        Array.Fill(_parent, -2);
+        var head = 0;
+        var tail = 0;
+        _queue[tail++] = start;
+        _parent[start] = -1;
+        var best = start;
+        var bestD = CellDistance(map, start, goal);
+        while (head < tail)
+        {
+            var c = _queue[head++];
+            if (c == goal)
+            {
+                best = c;
+                break;
+            }
+            var d = CellDistance(map, c, goal);
+            if (d < bestD) (bestD, best) = (d, c);
+            var x = c % map.size_x;
+            var z = c / map.size_x;
+            for (var k = 0; k < 4; k++)
+            {
+                var nx = x + (k == 0 ? 1 : k == 1 ? -1 : 0);
+                var nz = z + (k == 2 ? 1 : k == 3 ? -1 : 0);
+                if (nx < 0 || nz < 0 || nx >= map.size_x || nz >= map.size_z) continue;
+                var next = nx + nz * map.size_x;
+                // The goal's own cell may be a prop's or a house's; it is entered only as the end.
+                if (_parent[next] != -2 || (next >= flags.Length || !flags[next]) && next != goal) continue;
+                _parent[next] = c;
+                _queue[tail++] = next;
+            }
+        }
+        if (best == start) return -1;
+        var step = best;
+        while (_parent[step] != start && _parent[step] >= 0) step = _parent[step];
+        return step;
+    }
+
+    static int CellDistance(TileMap map, int a, int b) =>
+        Math.Abs(a % map.size_x - b % map.size_x) + Math.Abs(a / map.size_x - b / map.size_x);
+}
