@@ -63,7 +63,8 @@ public static class StartupBench
         {
             var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
             var entry = typeof(StartupBench).Assembly.Location;
-            if (!Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals("Vesk.Bench", StringComparison.Ordinal)) start.ArgumentList.Add(entry);
+            // Under the dotnet host the entry assembly goes first; the apphost ("Vesk.Bench", whose "extension" is ".Bench") takes none.
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals("dotnet", StringComparison.Ordinal)) start.ArgumentList.Add(entry);
             foreach (var a in new[] { "startup-child", host, mode, port.ToString(CultureInfo.InvariantCulture), data }) start.ArgumentList.Add(a);
             start.Environment["VESK_BENCH_LOG"] = "0";
             using var p = Process.Start(start)!;

@@ -105,6 +105,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public Vector2 MeasureText(FontSet? fonts, string text, float size) =>
         string.IsNullOrEmpty(text) ? Vector2.Zero : MeasureText(fonts, Codepoints(text), size);
 
+    public void Prepare(ETexture texture) => Gpu().Texture(texture);
+
     public void DrawTexture(ETexture texture, Engine.Rendering.Rect source, Engine.Rendering.Rect destination, Color tint)
     {
         var t = Gpu().Texture(texture);

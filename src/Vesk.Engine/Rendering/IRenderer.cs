@@ -73,6 +73,12 @@ public interface IRenderer
     /// </summary>
     void Prepare(Mesh mesh, Material material) { }
 
+    /// <summary>
+    /// A texture about to be drawn: a renderer uploads it here (with its mipmaps, when drawing would make them), so
+    /// the frame it first shows does not stop for that.
+    /// </summary>
+    void Prepare(Texture2D texture) { }
+
     /// <summary>A part of a texture (<paramref name="source"/> in its pixels) stretched over a surface rectangle.</summary>
     void DrawTexture(Texture2D texture, Rect source, Rect destination, Color tint) { }
 

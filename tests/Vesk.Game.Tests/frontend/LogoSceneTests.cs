@@ -38,4 +38,30 @@ public class LogoSceneTests
         Assert.True(host.RunUntil(() => logins == 1, 4));
         Assert.Equal("Login", SceneManager.ActiveSceneName);
     }
+
+    [Fact]
+    public void The_interface_atlas_goes_to_the_renderer_once_after_the_logos_first_frame_is_drawn()
+    {
+        var renderer = new PrepareRecorder();
+        using var host = new HeadlessHost(renderer: renderer);
+        Vesk.Game.Tests.Player.GameServices.RegisterEmptyLanguage();
+        GameScenes.Register();
+        SceneManager.LoadScene(LogoScene.Name);
+        host.Step(10);
+        // Frames drawn when it came: the empty one that asked for the scene, then the logo's first.
+        Assert.Equal(new[] { (2, Vesk.Engine.UI.UiAtlas.Load()!.page) }, renderer.Prepared);
+    }
+
+    sealed class PrepareRecorder : IRenderer
+    {
+        int _frames;
+        public int Width => 1280;
+        public int Height => 720;
+        public List<(int Frames, Texture2D Texture)> Prepared { get; } = new();
+        public void BeginFrame(Color clear) => _frames++;
+        public void FillRect(float x, float y, float width, float height, Color color) { }
+        public void DrawText(string text, float x, float y, float size, Color color) { }
+        public void EndFrame() { }
+        public void Prepare(Texture2D texture) => Prepared.Add((_frames, texture));
+    }
 }

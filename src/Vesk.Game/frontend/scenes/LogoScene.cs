@@ -1,6 +1,8 @@
+using System.Collections;
 using System.Numerics;
 using Vesk.Engine;
 using Vesk.Engine.Rendering;
+using Vesk.Engine.UI;
 
 /// <summary>The first scene: the logo, and the manager that starts the run and moves on to "Login".</summary>
 public static class LogoScene
@@ -32,10 +34,25 @@ public static class LogoScene
     }
 }
 
-/// <summary>The logo scene's manager: brings the player manager into being, which loads "Login" a second later.</summary>
+/// <summary>
+/// The logo scene's manager: brings the player manager into being, which loads "Login" a second later, and uses
+/// that idle second to upload the interface atlas the next screens draw from.
+/// </summary>
 public sealed class Scene_LogoManager : ScriptBehaviour
 {
-    protected override void Start() => _JX_._PM_.Instance.OpenLoginScene();
+    protected override void Start()
+    {
+        _JX_._PM_.Instance.OpenLoginScene();
+        StartCoroutine(PrepareAtlas());
+    }
+
+    // After the first frame, so the logo shows at once: on software GL the atlas's first mipmaps alone take ~45 ms,
+    // which would otherwise stall the login's first frame.
+    static IEnumerator PrepareAtlas()
+    {
+        yield return null;
+        if (UiAtlas.Load() is { } atlas) EngineRuntime.Require().Renderer.Prepare(atlas.page);
+    }
 }
 
 /// <summary>Registers every scene of the game with the running engine.</summary>
