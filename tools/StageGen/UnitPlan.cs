@@ -11,8 +11,8 @@ internal static class UnitPlan
     public static string Make(int stage, GroundPlan ground, Tables tables, Rng rng)
     {
         var step = stage - 1;
-        var enemies = 4 + step * 15 / Stages;
-        var houses = 1 + step * 5 / Stages;
+        var enemies = 4 + step * 11 / Stages;
+        var houses = 1 + step * 3 / Stages;
         var zones = step * 4 / Stages;
         var holders = 1 + step * 4 / Stages;
         var items = 1 + step * 3 / Stages;

@@ -77,6 +77,7 @@ public sealed class StagePlayer : ScriptBehaviour
     float _turn;
     float _side = 1f;
     const float KiteTurnSeconds = 1.5f;
+    float _kiteTurn = KiteTurnSeconds;
 
     // Path search buffers, sized once per ground.
     int[] _parent = [];
@@ -107,6 +108,9 @@ public sealed class StagePlayer : ScriptBehaviour
         {
             _started = true;
             plan.Tries++;
+            // A retry plays it otherwise, as a player would: circling the other way, turning at another rhythm.
+            _side = plan.Tries % 2 == 1 ? 1f : -1f;
+            _kiteTurn = KiteTurnSeconds + 0.35f * (plan.Tries - 1);
             if (plan.Observer != null) level.observerSubject.AddObserver(plan.Observer);
             _tryStart = plan.GameSeconds;
             Request(GAME_STATE_TYPE.USER_UNIT_REGEN, gameObject);
@@ -233,7 +237,9 @@ public sealed class StagePlayer : ScriptBehaviour
             if (head.chargingLate < 0.05f) _resting = true;
             else if (head.chargingLate >= 0.99f) _resting = false;
         }
-        var to = nearest.transform.position - at;
+        // The boss first when it is in range: its death ends the stage, and its spawns keep coming while it lives.
+        var aim = boss != null && Flat(boss.transform.position - at) < stat.attackStartSqrDis ? boss : nearest;
+        var to = aim.transform.position - at;
         attack.inputVector = _resting ? Vector2.Zero : Vector2.Normalize(new Vector2(to.X, to.Z));
     }
 
@@ -254,7 +260,7 @@ public sealed class StagePlayer : ScriptBehaviour
         _turn -= Time.deltaTime;
         if (_turn <= 0f)
         {
-            _turn = KiteTurnSeconds;
+            _turn = _kiteTurn;
             _side = -_side;
         }
         return Norm(towards + new Vector2(-towards.Y, towards.X) * _side);
@@ -267,7 +273,7 @@ public sealed class StagePlayer : ScriptBehaviour
         _turn -= Time.deltaTime;
         if (_turn <= 0f)
         {
-            _turn = KiteTurnSeconds;
+            _turn = _kiteTurn;
             _side = -_side;
         }
         var to = Norm(new Vector2(target.X - at.X, target.Z - at.Z));
@@ -277,7 +283,7 @@ public sealed class StagePlayer : ScriptBehaviour
         if (!UserUnitCtrl.Walkable(map, ahead.X, ahead.Z))
         {
             _side = -_side;
-            _turn = KiteTurnSeconds;
+            _turn = _kiteTurn;
             push = new Vector2(-to.Y, to.X) * _side;
             if (backOff) push = Norm(push - to);
         }
@@ -302,13 +308,19 @@ public sealed class StagePlayer : ScriptBehaviour
         // One bomb of a full hand is spare (items refill it): it goes at the boss once the hero can reach it. The
         // rest wait for a close boss or a crowd round a hurt hero.
         var stat = hero.GetComponent<UnitStat>();
-        var spare = inven.boomItemCount >= UnitInven.MaxBombs && boss != null && stat != null && Flat(boss.transform.position - at) < stat.attackStartSqrDis;
+        var spare = inven.boomItemCount >= UnitInven.MaxBombs && boss != null && stat != null && bossNear;
         var hurt = hero.GetComponent<UnitLife>() is { } life && stat != null && life.currentHp < stat.hp * 0.7f;
-        if (!bossNear && !spare && !(hurt && near >= CrowdSize)) return false;
+        // A crowd gets one bomb at a time: the next waits to see what the last left.
+        var crowd = hurt && near >= CrowdSize && GameTime.Instance.GetTime() - _lastBomb > CrowdBombGap;
+        if (!bossNear && !spare && !crowd) return false;
+        _lastBomb = GameTime.Instance.GetTime();
         Request(GAME_STATE_TYPE.BOOMITME, gameObject);
         level.UseBombItem();
         return true;
     }
+
+    const float CrowdBombGap = 5f;
+    float _lastBomb = float.MinValue;
 
     // What the bomb's camera, 300 high over the hero and looking down, sees of the ground, with a margin.
     const float BombReachX = 240f, BombReachZ = 130f;
@@ -333,17 +345,24 @@ public sealed class StagePlayer : ScriptBehaviour
     GameObject? ItemToTake(Vector3 at, UnitInven? inven)
     {
         _items ??= FindObjectsOfType<GameItem>();
+        // An item once chosen is kept until taken, so a path that bends away from it at first does not drop it.
+        if (_item is { } kept && kept.Alive() && kept.gameObject.activeInHierarchy && Worth(kept, inven)) return kept.gameObject;
+        _item = null;
         GameObject? best = null;
         var bestD = ItemDetour * ItemDetour;
         foreach (var item in _items)
         {
-            if (!item.Alive() || !item.gameObject.activeInHierarchy) continue;
-            if (inven is { boomItemCount: >= UnitInven.MaxBombs } && (ITEM_TYPE)BugsTableFactory.Instance.itemTable.GetData(item.itemId).itemType == ITEM_TYPE.NEWCLEAR) continue;
+            if (!item.Alive() || !item.gameObject.activeInHierarchy || !Worth(item, inven)) continue;
             var d = Flat(item.transform.position - at);
-            if (d < bestD) (bestD, best) = (d, item.gameObject);
+            if (d < bestD) (bestD, best, _item) = (d, item.gameObject, item);
         }
         return best;
     }
+
+    static bool Worth(GameItem item, UnitInven? inven) =>
+        !(inven is { boomItemCount: >= UnitInven.MaxBombs } && (ITEM_TYPE)BugsTableFactory.Instance.itemTable.GetData(item.itemId).itemType == ITEM_TYPE.NEWCLEAR);
+
+    GameItem? _item;
 
     const float ItemDetour = 500f;
     GameItem[]? _items;
