@@ -30,6 +30,11 @@ public sealed class StagePlan
     /// <summary>Ask the runtime to quit once the outcome is known (a headless run).</summary>
     public bool QuitAtEnd;
 
+    /// <summary>The engine frame of a picture of the fight (0: none). Until then the player frees the friends first,
+    /// calls no strike (its camera leaves the field), spares the boss, and takes the nearest item only when its buff
+    /// will still run at that frame.</summary>
+    public int ShotFrame;
+
     /// <summary>Hears the bus after the stage's own observers, from each try's start (a test's probe).</summary>
     public IObserver? Observer;
 
@@ -214,8 +219,12 @@ public sealed class StagePlayer : ScriptBehaviour
         }
         var boss = level.bossUnit is { } b && b.Alive() && Alive(b) ? b : null;
         var lose = plan.Goal == BotGoal.Lose;
-        if (!lose && UseItems(level, hero, boss)) return;
-        var item = lose ? null : ItemToTake(at, hero.GetComponent<UnitInven>());
+        var posing = !lose && Time.frameCount < plan.ShotFrame;
+        if (!lose && !posing && UseItems(level, hero, boss)) return;
+        var item = lose || posing && holder != null ? null : ItemToTake(at, hero.GetComponent<UnitInven>(), posing);
+        // Posing, the friends come first; then the player waits circling near the item until its buff will last
+        // past the picture's frame.
+        var wait = posing && item != null && !BuffDue();
         var goal = lose ? nearest : item ?? holder ?? boss ?? nearest;
         var move = level.moveJoystick;
         var attack = level.attackJoystick;
@@ -223,6 +232,7 @@ public sealed class StagePlayer : ScriptBehaviour
         var goalD = goal != null ? Vector3.DistanceSquared(goal.transform.position, at) : float.MaxValue;
         if (goal == null) move.inputVector = Vector2.Zero;
         else if (lose) move.inputVector = goalD < stat.attackStartSqrDis * 0.05f ? Vector2.Zero : Steer(level.tileMap, at, goal.transform.position);
+        else if (wait && goalD < WaitNear * WaitNear) move.inputVector = Kite(level.tileMap, at, goal.transform.position, goalD < WaitNear * WaitNear / 2f);
         else if (goal == item) move.inputVector = Steer(level.tileMap, at, goal.transform.position);
         else if (ReferenceEquals(goal, boss) && (inven(hero)?.boomItemCount > 0 || inven(hero)?.GetSupprtItemId() > 100)) move.inputVector = Weave(Steer(level.tileMap, at, goal.transform.position));
         else move.inputVector = KeepRange(level.tileMap, at, goal, MathF.Sqrt(goalD), MathF.Sqrt(stat.attackStartSqrDis));
@@ -239,6 +249,11 @@ public sealed class StagePlayer : ScriptBehaviour
         }
         // The boss first when it is in range: its death ends the stage, and its spawns keep coming while it lives.
         var aim = boss != null && Flat(boss.transform.position - at) < stat.attackStartSqrDis ? boss : nearest;
+        if (posing && ReferenceEquals(aim, boss))
+        {
+            attack.inputVector = Vector2.Zero;
+            return;
+        }
         var to = aim.transform.position - at;
         attack.inputVector = _resting ? Vector2.Zero : Vector2.Normalize(new Vector2(to.X, to.Z));
     }
@@ -342,14 +357,14 @@ public sealed class StagePlayer : ScriptBehaviour
     }
 
     /// <summary>The nearest item on the field worth a detour, or none.</summary>
-    GameObject? ItemToTake(Vector3 at, UnitInven? inven)
+    GameObject? ItemToTake(Vector3 at, UnitInven? inven, bool anyDistance = false)
     {
         _items ??= FindObjectsOfType<GameItem>();
         // An item once chosen is kept until taken, so a path that bends away from it at first does not drop it.
         if (_item is { } kept && kept.Alive() && kept.gameObject.activeInHierarchy && Worth(kept, inven)) return kept.gameObject;
         _item = null;
         GameObject? best = null;
-        var bestD = ItemDetour * ItemDetour;
+        var bestD = anyDistance ? float.MaxValue : ItemDetour * ItemDetour;
         foreach (var item in _items)
         {
             if (!item.Alive() || !item.gameObject.activeInHierarchy || !Worth(item, inven)) continue;
@@ -365,6 +380,16 @@ public sealed class StagePlayer : ScriptBehaviour
     GameItem? _item;
 
     const float ItemDetour = 500f;
+
+    // Frames run on the real clock in the window: the buff's seconds are turned into frames at the rate seen so far.
+    const float BuffLeadSeconds = 5f;
+    const float WaitNear = 140f;
+
+    bool BuffDue()
+    {
+        var rate = Time.frameCount / MathF.Max(Time.time, 1e-3f);
+        return Time.frameCount >= plan.ShotFrame - BuffLeadSeconds * rate;
+    }
     GameItem[]? _items;
 
     /// <summary>The stick's push towards the next cell of a walkable path to the target (straight when there is no ground).</summary>
