@@ -48,6 +48,34 @@ row("login", 13, "등록", "Register", "Registrar", "Registrar", "S'inscrire", "
 row("review", 1, "게임을 평가해 주세요", "Rate the game", "Valora el juego", "Avalie o jogo", "Notez le jeu", "為遊戲評分", "为游戏评分", "Beri nilai game ini", "ゲームを評価してください")
 row("review", 2, "재미있게 즐기고 계신가요? 잠시 시간을 내어 평가해 주세요!", "Enjoying the game? Please take a moment to rate it!", "¿Te gusta el juego? ¡Tómate un momento para valorarlo!", "Está gostando do jogo? Tire um momento para avaliá-lo!", "Vous aimez le jeu ? Prenez un instant pour le noter !", "玩得開心嗎?請花點時間為我們評分!", "玩得开心吗?请花点时间为我们评分!", "Suka game ini? Luangkan waktu untuk memberi nilai!", "楽しんでいますか?ぜひ評価をお願いします!")
 
+# The lobby's own captions: buttons, headings and the placeholder popups' names.
+LOBBY = [
+ ("플레이", "Play", "Jugar", "Jogar", "Jouer", "開始", "开始", "Main", "プレイ"),
+ ("스테이지", "Stage", "Fase", "Fase", "Niveau", "關卡", "关卡", "Tahap", "ステージ"),
+ ("상점", "Shop", "Tienda", "Loja", "Boutique", "商店", "商店", "Toko", "ショップ"),
+ ("퀘스트", "Quests", "Misiones", "Missões", "Quêtes", "任務", "任务", "Misi", "クエスト"),
+ ("이벤트", "Event", "Evento", "Evento", "Événement", "活動", "活动", "Acara", "イベント"),
+ ("도전", "Challenge", "Desafío", "Desafio", "Défi", "挑戰", "挑战", "Tantangan", "チャレンジ"),
+ ("랭킹", "Ranking", "Clasificación", "Classificação", "Classement", "排行榜", "排行榜", "Peringkat", "ランキング"),
+ ("설정", "Settings", "Ajustes", "Configurações", "Réglages", "設定", "设置", "Pengaturan", "設定"),
+ ("영웅", "Heroes", "Héroes", "Heróis", "Héros", "英雄", "英雄", "Pahlawan", "ヒーロー"),
+ ("지원 유닛", "Support units", "Apoyos", "Apoios", "Soutiens", "支援單位", "支援单位", "Unit pendukung", "サポート"),
+ ("보유", "Owned", "Tuyos", "Seus", "Possédés", "已擁有", "已拥有", "Dimiliki", "所持"),
+ ("구매 가능", "For sale", "En venta", "À venda", "En vente", "可購買", "可购买", "Dijual", "購入可能"),
+ ("구매", "Buy", "Comprar", "Comprar", "Acheter", "購買", "购买", "Beli", "購入"),
+ ("선택", "Select", "Elegir", "Escolher", "Choisir", "選擇", "选择", "Pilih", "選択"),
+ ("닫기", "Close", "Cerrar", "Fechar", "Fermer", "關閉", "关闭", "Tutup", "閉じる"),
+ ("공지", "Notice", "Aviso", "Aviso", "Annonce", "公告", "公告", "Pengumuman", "お知らせ"),
+ ("체력", "HP", "Vida", "Vida", "PV", "體力", "体力", "HP", "体力"),
+ ("속도", "Speed", "Velocidad", "Velocidade", "Vitesse", "速度", "速度", "Kecepatan", "速度"),
+ ("공격력", "Power", "Poder", "Poder", "Puissance", "攻擊力", "攻击力", "Kekuatan", "攻撃力"),
+ ("공격 속도", "Attack speed", "Cadencia", "Cadência", "Cadence", "攻速", "攻速", "Kecepatan serang", "攻撃速度"),
+ ("사거리", "Range", "Alcance", "Alcance", "Portée", "射程", "射程", "Jangkauan", "射程"),
+ ("경험치", "EXP", "EXP", "EXP", "EXP", "經驗", "经验", "EXP", "経験値"),
+]
+for i, texts in enumerate(LOBBY):
+    row("lobby", i + 1, *texts)
+
 UNITS = {
  101: ("장수풍뎅이", "Rhino Beetle", "Escarabajo rinoceronte", "Besouro-rinoceronte", "Scarabée rhinocéros", "獨角仙", "独角仙", "Kumbang Badak", "カブトムシ"),
  102: ("사슴벌레", "Stag Beetle", "Ciervo volante", "Besouro-veado", "Lucane", "鍬形蟲", "锹形虫", "Kumbang Tanduk", "クワガタ"),

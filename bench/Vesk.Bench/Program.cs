@@ -1,6 +1,6 @@
 namespace Vesk.Bench;
 
-/// <summary>Benchmarks, run by name: dotnet run -c Release --project bench/Vesk.Bench -- [frame|net|tables|sound|draw|ui|world|longplay|stage|tile3d]</summary>
+/// <summary>Benchmarks, run by name: dotnet run -c Release --project bench/Vesk.Bench -- [frame|net|tables|sound|draw|ui|world|longplay|stage|tile3d|startup]</summary>
 public static class Program
 {
     const string Usage =
@@ -20,6 +20,7 @@ public static class Program
         "                            a played stage at each count (300,600,1200,2400 and 500 unless given): cost,\n" +
         "                            bytes per steady frame, each count's cost against the smallest's\n" +
         "  tile3d                    the block mesher's rebuild after one block's edit: median, p99, bytes\n" +
+        "  startup                   fresh processes to the first frame and the first lobby frame, offline and online\n" +
         "  all                       every one of them";
 
     public static int Main(string[] args)
@@ -29,6 +30,7 @@ public static class Program
             Console.WriteLine(Usage);
             return 0;
         }
+        if (args.Length > 0 && args[0] == "startup-child") return StartupBench.Child(args);
         var which = args.Length > 0 ? args[0] : "all";
         var ran = false;
         var failed = false;
@@ -49,6 +51,7 @@ public static class Program
             ran = true;
         }
         if (which is "tile3d" or "all") { Tile3DBench.Run(); ran = true; }
+        if (which is "startup" or "all") { failed |= !StartupBench.Run(); ran = true; }
         if (!ran)
         {
             Console.Error.WriteLine(Usage);

@@ -11,6 +11,8 @@ public sealed class PeerAccount
     public int Level;
     public byte Nation;
     public int Points;
+    /// <summary>Record counters 1 to 6 (counter 0 is <see cref="Points"/>, 7 <see cref="AdvertsOff"/>).</summary>
+    public int[] Counters = new int[6];
     public ushort MainBugs = 104;
     public ushort MainItem = 202;
     public int MoveNo;
@@ -34,7 +36,9 @@ public sealed class PeerAccount
         b.U8(MainNo).U8(Platform).I64(UserNo).S(UserId).S(GameId).I32(Level).U8(Nation).S("")
             .S("").I32(0).I32(0).I32(0).U8(0)
             .I32(0).U16(0).U16(0)
-            .I32(Points).Zeros(6 * 4).I32(AdvertsOff).I32(0);
+            .I32(Points);
+        foreach (var c in Counters) b.I32(c);
+        b.I32(AdvertsOff).I32(0);
         b.U8(0).U16(MainBugs).U16(0).U16(MainItem).Decks(MainBugs);
         b.I32(MoveNo).I32(Gold).I32(Cash);
         b.I32(0);

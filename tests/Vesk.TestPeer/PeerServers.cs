@@ -93,6 +93,9 @@ public abstract class PeerServer : IDisposable
         return body == null ? null : [PeerFrame.Build(frame.Class, frame.Event, body.ToArray())];
     }
 
+    /// <summary>What a unit of the kind costs; free unless a server knows its catalogue.</summary>
+    protected virtual int PriceOf(byte kind, ushort id) => 0;
+
     /// <summary>The reply body to a request, or null for none.</summary>
     protected virtual PeerBody? Reply(PeerFrame frame, PeerConnection connection)
     {
@@ -118,8 +121,18 @@ public abstract class PeerServer : IDisposable
                         r.ReadByte();
                         var kind = r.ReadByte();
                         var id = r.ReadUInt16();
-                        if (result == 0) a.Units.Add((a.Units.Count + 1, id, 1, 0));
-                        return b.U16(result).U8(kind).U16(id).I32(kind == 1 ? a.Gold : a.Cash);
+                        // Heroes cost honey, support units crystals; short of the price the buy is refused (2).
+                        var price = PriceOf(kind, id);
+                        var balance = kind == 1 ? a.Gold : a.Cash;
+                        if (result == 0 && balance < price) result = 2;
+                        if (result == 0)
+                        {
+                            balance -= price;
+                            if (kind == 1) a.Gold = balance;
+                            else a.Cash = balance;
+                            a.Units.Add((a.Units.Count + 1, id, 1, 0));
+                        }
+                        return b.U16(result).U8(kind).U16(id).I32(balance);
                     }
                 case 161: return StageEnd(r, result, a, b);
                 case 163:
@@ -326,12 +339,47 @@ public sealed class GameServer : PeerServer
         ReadS(r);
         var move = r.ReadInt32();
         LastEntryMoveNo = move;
+        // The code data goes out just before the entry reply, so the lobby opens with the catalogue in hand.
+        if (CodeDataOnEntry) connection.Send(PeerFrame.Build(Menu, 6, CodeData(Catalogue, [(1, 1, 100, 200), (2, 2, 5, 10)], [], NoticeRows()).ToArray()));
         lock (Store.Gate)
         {
             var a = Store.Find(id) ?? Store.SignIn(id, 1, 0);
             a.MoveNo = move;
             return a.WriteRecord(new PeerBody().U16(EntryResult));
         }
+    }
+
+    /// <summary>Whether the entry is preceded by the code-data push of <see cref="Catalogue"/>.</summary>
+    public bool CodeDataOnEntry { get; set; } = true;
+
+    /// <summary>The notice picture's URL, pushed as one kind-2 URL row per language; none when empty.</summary>
+    public string NoticeUrl { get; set; } = "";
+
+    IEnumerable<(byte, byte, byte, string)> NoticeRows() =>
+        NoticeUrl.Length == 0 ? [] : Enumerable.Range(0, 9).Select(l => ((byte)1, (byte)2, (byte)l, NoticeUrl));
+
+    /// <summary>
+    /// The unit catalogue of the id plan: heroes 101 to 112 for honey, support units 201 to 206 for crystals, each
+    /// with its weapon, values and unlock stage (value 5) from 1 to 40.
+    /// </summary>
+    public static readonly (ushort Id, byte Kind, byte Bullet, int Price, ushort[] Values)[] Catalogue =
+    [
+        (101, 1, 1, 300, [100, 5, 12, 10, 300, 1]), (102, 1, 3, 500, [140, 4, 18, 8, 120, 3]),
+        (103, 1, 3, 800, [110, 6, 22, 12, 130, 5]), (104, 1, 1, 0, [100, 5, 10, 10, 320, 1]),
+        (105, 1, 4, 1200, [90, 6, 16, 9, 260, 8]), (106, 1, 2, 1500, [95, 7, 14, 12, 380, 11]),
+        (107, 1, 2, 2000, [120, 5, 20, 10, 360, 14]), (108, 1, 5, 2600, [130, 5, 28, 6, 240, 18]),
+        (109, 1, 4, 3200, [150, 4, 26, 8, 280, 22]), (110, 1, 1, 4000, [115, 8, 24, 14, 340, 27]),
+        (111, 1, 5, 5000, [170, 4, 34, 6, 250, 33]), (112, 1, 3, 6500, [160, 6, 40, 11, 150, 40]),
+        (201, 2, 5, 20, [0, 0, 60, 0, 0, 2]), (202, 2, 1, 0, [0, 0, 40, 0, 0, 1]),
+        (203, 2, 2, 30, [0, 0, 50, 0, 0, 6]), (204, 2, 1, 45, [0, 0, 70, 0, 0, 12]),
+        (205, 2, 4, 60, [0, 0, 80, 0, 0, 20]), (206, 2, 5, 90, [0, 0, 110, 0, 0, 30]),
+    ];
+
+    protected override int PriceOf(byte kind, ushort id)
+    {
+        foreach (var u in Catalogue)
+            if (u.Id == id && u.Kind == kind) return u.Price;
+        return 0;
     }
 
     /// <summary>A code-data body: unit rows, event rows, shop rows and URL rows, each a counted list.</summary>

@@ -35,7 +35,9 @@ public static class Program
         }
 
         var store = new PeerStore();
-        using var game = new GameServer(store) { StageReward = 50 };
+        using var notice = new HttpResponder();
+        notice.Route(NoticePicture.Path, new HttpRoute { Body = NoticePicture.Png() });
+        using var game = new GameServer(store) { StageReward = 50, NoticeUrl = notice.Url(NoticePicture.Path) };
         LoginServer login;
         try
         {
@@ -65,6 +67,7 @@ public static class Program
             e.Cancel = true;
             stop.Set();
         };
+        Console.WriteLine("notice picture at " + game.NoticeUrl);
         // The lobby's connection test wants a ping at least every three minutes.
         while (!stop.Wait(TimeSpan.FromSeconds(60))) game.Ping();
     }

@@ -160,6 +160,19 @@ for i, (name, rgba) in enumerate(BUFFS):
         round_rect(x + 10, y + 8, 12, 15, 5, white)
     add(name, x, y, 32, 32)
 
+# Lobby marks, 48 × 48 right of the buff icons: a padlock for the lock covers, the main unit's mark, a badge dot.
+y, x = 416, 192
+round_rect(x + 10, y + 22, 28, 22, 5, (236, 200, 90, 255)); circle(x + 24, y + 33, 3.5, (90, 60, 20, 255))
+line(x + 16, y + 24, x + 16, y + 14, 4, (200, 200, 210, 255)); line(x + 32, y + 24, x + 32, y + 14, 4, (200, 200, 210, 255))
+line(x + 16, y + 14, x + 24, y + 7, 4, (200, 200, 210, 255)); line(x + 24, y + 7, x + 32, y + 14, 4, (200, 200, 210, 255))
+add("Icon_Lock", x, y, 48, 48)
+x += 48
+circle(x + 24, y + 24, 20, (60, 190, 90, 255)); line(x + 14, y + 24, x + 22, y + 32, 5, (255, 255, 255, 255)); line(x + 22, y + 32, x + 36, y + 15, 5, (255, 255, 255, 255))
+add("Mark_Select", x, y, 48, 48)
+x += 48
+circle(x + 24, y + 24, 16, (255, 255, 255, 255)); circle(x + 24, y + 24, 13, (230, 60, 60, 255))
+add("Badge_On", x, y, 48, 48)
+
 
 def write_png(path):
     raw = b"".join(b"\x00" + bytes(px[y * W * 4:(y + 1) * W * 4]) for y in range(H))

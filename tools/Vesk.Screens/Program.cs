@@ -63,6 +63,12 @@ public static class Program
             Frames(3);
         }
 
+        public void Key(KeyCode key)
+        {
+            input.Press(key);
+            Frames(3);
+        }
+
         public void Type(string text)
         {
             input.Type(text);
@@ -71,6 +77,8 @@ public static class Program
     }
 
     static bool Shown(string name) => Object.FindObjectsOfType<Transform>().Any(t => t.gameObject.activeInHierarchy && t.gameObject.Name == name);
+
+    static bool BoxShown() => Object.FindObjectsOfType<MessageSystem>().Any(b => b.gameObject.activeInHierarchy);
 
     public static int Main(string[] args)
     {
@@ -84,7 +92,9 @@ public static class Program
         var data = Path.Combine(Path.GetTempPath(), "vesk-screens-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         var store = new PeerStore();
-        using var game = new GameServer(store);
+        using var web = new HttpResponder();
+        web.Route(NoticePicture.Path, new HttpRoute { Body = NoticePicture.Png() });
+        using var game = new GameServer(store) { NoticeUrl = web.Url(NoticePicture.Path) };
         using var login = new LoginServer(store, game.Port) { Registration = true };
         GameSetting.SetServerOverride("127.0.0.1", login.Port);
         try
@@ -147,8 +157,34 @@ public static class Program
         road.Frames(5);
         road.Shot("loading.png");
         loading.m_asyncLoading.allowSceneActivation = true;
-        road.Until("the lobby", () => SceneManager.ActiveSceneName == LobbyStandIn.SceneName);
+        road.Until("the lobby", () => SceneManager.ActiveSceneName == Scene_LobbyManager.SceneName);
         road.Frames(5);
+        road.Until("the notice", () => Shown("PopupNotice"));
+        road.Frames(5);
+        road.Shot("lobby-notice.png");
+        road.Tap("Close", "PopupNotice");
+        // Experience enough for a quest claim, so the badge shows.
+        _JX_._PM_.Instance.m_User.m_nRecord[0] = 2400;
+        Scene_LobbyManager.s!.InitUser();
+        road.Frames(5);
+        road.Shot("lobby-online.png");
+
+        road.Tap("MainHero");
+        road.Frames(5);
+        road.Tap(Object.FindObjectsOfType<UICardHero>().First(c => c.gameObject.activeInHierarchy && c.transform.parent?.gameObject.Name == "GridBuy"
+            && c.Row.m_usID == 101).gameObject.Name, "GridBuy");
+        road.Frames(5);
+        road.Shot("roster-hero.png");
+        road.Tap("Close", "PopupCharInfo");
+        road.Tap("Close", "PopupCharSelect");
+        road.Tap("MainMega");
+        road.Frames(5);
+        road.Shot("roster-support.png");
+        road.Tap("Close", "PopupMegaSelect");
+        road.Key(KeyCode.Escape);
+        road.Frames(5);
+        road.Shot("lobby-quit.png");
+        road.Tap("Cancel", "OKCancel");
 
         // A claim with an advert in the lobby entered online, as the quest popup makes it.
         var pm = _JX_._PM_.Instance;
@@ -157,5 +193,23 @@ public static class Program
         road.Until("the advert", () => AdvertService.Current.Panel != null);
         road.Frames(30);
         road.Shot("advert-placeholder.png");
+        road.Until("the advert's end", () => AdvertService.Current.Panel == null && !BoxShown());
+
+        road.Tap("Play");
+        road.Until("the stage's load", () => Object.FindObjectsOfType<Scene_Loading>().FirstOrDefault()?.m_asyncLoading != null);
+        var toStage = Object.FindObjectsOfType<Scene_Loading>().Single();
+        toStage.m_asyncLoading!.allowSceneActivation = false;
+        road.Frames(5);
+        road.Shot("loading-ingame.png");
+        toStage.m_asyncLoading.allowSceneActivation = true;
+        road.Until("the stage", () => SceneManager.ActiveSceneName == IngameScene.Name);
+        road.Frames(10);
+
+        // The same account with the servers out of reach: the offline lobby and its box.
+        GameSetting.SetServerOverride("127.0.0.1", LoopbackPeer.FreePort());
+        SceneManager.LoadScene(LogoScene.Name);
+        road.Until("the offline lobby", () => SceneManager.ActiveSceneName == Scene_LobbyManager.SceneName && BoxShown());
+        road.Frames(10);
+        road.Shot("lobby-offline.png");
     }
 }

@@ -56,6 +56,9 @@ public static class GameTemplates
         UiFonts.Register(NotifySystem.TemplatePath, [28], "Notice");
         UiFonts.Register(MessageSystem.TemplatePath, [28], "OK", "Cancel");
         Templates.Register(Scene_Loading.TemplatePath, Scene_Loading.BuildTemplate);
+        Templates.Register(MoneyPlusAnimation.TemplatePath, MoneyPlusAnimation.BuildTemplate);
+        // The lobby's cards name their units at a smaller size, so the longest names fit.
+        UiFonts.Register(LobbyScene.CardFontsKey, [LobbyScene.CardNameSize]);
         UiFonts.Register(Scene_Loading.TemplatePath, [28], "0123456789.%");
     }
 

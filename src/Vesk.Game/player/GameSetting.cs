@@ -250,6 +250,12 @@ public sealed class GameSetting
 /// <summary>The lobby-to-stage hand-off: which stage, hero and support unit the next stage plays.</summary>
 public class GlobalGameInfo : Singleton<GlobalGameInfo>
 {
+    /// <summary>The last stage there is; nothing offers a stage beyond it.</summary>
+    public const int LastStage = 720;
+
+    /// <summary>The stage to play after the highest cleared one: the next, within 1 to <see cref="LastStage"/>.</summary>
+    public static int NextStage(int level) => (int)Math.Clamp(level + 1L, 1, LastStage);
+
     public int gameLev = 1;
     public int gameUnitid = 104;
     public int helpItemid;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using _JX_;
 using Vesk.Engine;
 using Vesk.TestPeer;
@@ -59,9 +60,10 @@ public sealed class LoginRoadSceneTests : LoginSceneTestBase
         Login.Peer.WaitForClosed(1, Wait);
         Assert.Equal((1, 1), (Login.Peer.AcceptedCount, Login.Peer.ClosedCount));
         Assert.Single(FramesOf(Game.Peer, 12, 11, 1));
-        Assert.True(PM.m_bConnectPlay && PM.m_bMoveOnline);
+        // Online, and the lobby has taken its one upload of kept results.
+        Assert.True(PM.m_bConnectPlay && !PM.m_bMoveOnline);
         Assert.Equal(PM.m_User.m_nLevel + 1, PM.m_nLastGameLevel);
-        Assert.Equal(LobbyStandIn.Status(true, PM.m_User.m_nLevel + 1), LobbyText());
+        Assert.Equal((PM.m_User.m_nLevel + 1).ToString(CultureInfo.InvariantCulture), LobbyStage());
         Assert.Empty(Logs.Errors);
         Assert.DoesNotContain(Logs.Lines, l => l.Message.Contains(guestId, StringComparison.Ordinal));
     }
@@ -92,7 +94,7 @@ public sealed class LoginRoadSceneTests : LoginSceneTestBase
         Assert.False(PM.m_bConnectPlay);
         Assert.False(PM.m_bMoveOnline);
         Assert.Equal(nextStage, PM.m_nLastGameLevel);
-        Assert.Equal(LobbyStandIn.Status(false, nextStage), LobbyText());
+        Assert.Equal(nextStage.ToString(CultureInfo.InvariantCulture), LobbyStage());
         Assert.Empty(Logs.Errors);
     }
 

@@ -104,12 +104,13 @@ public abstract class LoginSceneTestBase : GameNetTestBase
     /// <summary>Waits until the loading screen has taken the run to "Lobby".</summary>
     protected bool ReachLobby()
     {
-        if (!StepUntil(() => Scene == LobbyStandIn.SceneName)) return false;
+        if (!StepUntil(() => Scene == Scene_LobbyManager.SceneName)) return false;
         Host.Step();
         return true;
     }
 
-    protected static string LobbyText() => Vesk.Engine.Object.FindObjectsOfType<LobbyStandIn>().Single().m_labelStatus!.text ?? "";
+    /// <summary>The stage the lobby offers, as its label shows it.</summary>
+    protected static string LobbyStage() => Vesk.Engine.Object.FindObjectsOfType<Scene_LobbyManager>().Single().m_labDay!.text ?? "";
 
     /// <summary>The log so far, for a failure's message.</summary>
     protected string LogText() => string.Join("\n", Logs.Lines.Select(l => l.Level + " " + l.Message));

@@ -129,6 +129,15 @@ public sealed class StageContentTests
     }
 
     [Fact]
+    public void The_last_stage_the_lobby_offers_is_the_last_one_generated()
+    {
+        Assert.Equal(720, GlobalGameInfo.LastStage);
+        var dir = Path.Combine(ResourcesDir, "TileMap", "Level");
+        Assert.True(File.Exists(Path.Combine(dir, "Day720.txt")));
+        Assert.False(File.Exists(Path.Combine(dir, "Day721.txt")));
+    }
+
+    [Fact]
     public void Enemies_houses_zones_and_holders_grow_over_the_stages()
     {
         var c = Content.Value;

@@ -16,7 +16,6 @@ public abstract class PlayerTestBase : IDisposable
     {
         Host = new HeadlessHost(frameSeconds);
         GameSetting.Reload();
-        StubCalls.Clear();
         GameServices.RegisterEmptyLanguage();
     }
 

@@ -118,20 +118,21 @@ public static class FrontUi
 {
     public const int NicknameInputLimit = 24;
 
-    /// <summary>A label showing a "login" text of the language table, following language changes.</summary>
-    public static UiLabel Caption(GameObject go, int key, float width, float height, int size, int depth, Color color, bool wrap = false)
+    /// <summary>A label showing a text of the language table ("login" unless told), following language changes.</summary>
+    public static UiLabel Caption(GameObject go, int key, float width, float height, int size, int depth, Color color, bool wrap = false,
+        string category = "login")
     {
         var l = UiBuild.Label(go, "", width, height, size, depth, color, wrap: wrap);
-        go.AddComponent<_JX_.JXLanguage>().ChangeText("login", key);
+        go.AddComponent<_JX_.JXLanguage>().ChangeText(category, key);
         return l;
     }
 
-    /// <summary>A button whose caption is a "login" text; the click runs the action.</summary>
+    /// <summary>A button whose caption is a text of the language table ("login" unless told); the click runs the action.</summary>
     public static GameObject Button(GameObject parent, string name, float x, float y, SpriteAtlas? atlas, float width, float height, Color color,
-        int captionKey, Action onClick)
+        int captionKey, Action onClick, string category = "login", int depth = 2)
     {
-        var (button, _, caption) = UiBuild.Button(parent, name, x, y, atlas, "Button", width, height, color, 2, "", 28, onClick);
-        caption!.gameObject.AddComponent<_JX_.JXLanguage>().ChangeText("login", captionKey);
+        var (button, _, caption) = UiBuild.Button(parent, name, x, y, atlas, "Button", width, height, color, depth, "", 28, onClick);
+        caption!.gameObject.AddComponent<_JX_.JXLanguage>().ChangeText(category, captionKey);
         return button.gameObject;
     }
 

@@ -45,7 +45,7 @@ public static class GameScenes
     {
         SceneManager.Register(LogoScene.Name, LogoScene.Build);
         SceneManager.Register(Scene_LoginManager.SceneName, LoginScene.Build);
-        SceneManager.Register(LobbyStandIn.SceneName, LobbyStandIn.Build);
+        SceneManager.Register(Scene_LobbyManager.SceneName, LobbyScene.Build);
         SceneManager.Register(IngameScene.Name, IngameScene.Build);
     }
 }

@@ -119,8 +119,8 @@ public sealed class Scene_LoginManager : ScriptBehaviour
         _awaitedKind = NoReply;
         PM.m_bMoveOnline = bConnect;
         PM.m_bConnectPlay = bConnect;
-        PM.m_nLastGameLevel = PM.m_User.m_nLevel + 1;
-        Scene_Loading.Load(LobbyStandIn.SceneName);
+        PM.m_nLastGameLevel = GlobalGameInfo.NextStage(PM.m_User.m_nLevel);
+        Scene_Loading.Load(Scene_LobbyManager.SceneName);
     }
 
     /// <summary>Sends the login; with no login session to carry it the player is told and may choose again.</summary>

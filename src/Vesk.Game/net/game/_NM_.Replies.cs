@@ -31,7 +31,7 @@ public partial class _NM_
         var lobby = Lobby;
         if (lobby == null) return;
         lobby.InitUser();
-        MoneyPlusAnimation.Show(true, lobby.m_labDay, lobby.m_labGold);
+        MoneyPlusAnimation.Show(true, lobby.m_labDay?.gameObject, lobby.m_labGold?.gameObject);
     }
 
     public void Recv_MENU_MINI_BUGS_BUY(BinaryReader reader)

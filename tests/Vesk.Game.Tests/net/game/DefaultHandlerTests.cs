@@ -18,14 +18,35 @@ public sealed class DefaultHandlerTests : GameNetTestBase
         u.m_usMainItem = 202;
         u.m_byHandleValue[0] = 3;
         PM.m_dataGameRecordList.Add(new NetMiniGameRecord { m_usMap = 12, m_nPoint = 900 });
-        StubCalls.Clear();
+        foreach (var (id, kind) in new (ushort, byte)[] { (105, 1), (107, 1), (205, 2), (209, 2) })
+            PM.m_dataBugsList.Add(new NetCodeBugsVesk { m_usID = id, m_ucKind = kind });
     }
 
-    static void OpenLobby()
+    /// <summary>The real lobby with both rosters on show (never built yet), so a refresh shows in its labels and cards.</summary>
+    void OpenLobby()
     {
-        new GameObject("Lobby").AddComponent<Scene_LobbyManager>();
-        new GameObject("Popups").AddComponent<UIPopupManager>();
-        StubCalls.Clear();
+        GameTemplates.Register();
+        LobbyScene.Build();
+        Host.Step(2);
+        var popups = UIPopupManager.s!;
+        popups.Close_Parent();
+        popups.m_goCharSelect!.SetActive(true);
+        popups.m_goMegaSelect!.SetActive(true);
+        Assert.Equal("lobby 100 10 rosters 0+0 0+0 effects 0", Shown());
+    }
+
+    /// <summary>What the open lobby shows: honey and crystal labels, owned+buyable cards of each roster, currency effects.</summary>
+    static string Shown()
+    {
+        var lobby = Scene_LobbyManager.s;
+        if (!lobby.Alive()) return "no lobby";
+        var popups = UIPopupManager.s!;
+        static string Cards<TCard>(UIPopupRoster<TCard>? r) where TCard : UICardBase =>
+            r!.m_goGridGet!.transform.childCount + "+" + r.m_goGridBuy!.transform.childCount;
+        var heroes = Cards(popups.m_goCharSelect!.GetComponent<UIPopupCharSelect>());
+        var support = Cards(popups.m_goMegaSelect!.GetComponent<UIPopupMegaSelect>());
+        var effects = Vesk.Engine.Object.FindObjectsOfType<MoneyPlusAnimation>().Length;
+        return $"lobby {lobby!.m_labGold!.text} {lobby.m_labCash!.text} rosters {heroes} {support} effects {effects}";
     }
 
     /// <summary>Sends the frame unasked, then a ping; once the ping is answered the frame was handled.</summary>
@@ -43,10 +64,11 @@ public sealed class DefaultHandlerTests : GameNetTestBase
         var records = string.Join(",", PM.m_dataGameRecordList.Select(r => r.m_usMap + ":" + r.m_nPoint));
         return $"honey {u.m_nGold} crystals {u.m_nCash} units {u.m_bugsList.Count} hero {u.m_usMainBugs}/{Prefs.GetInt(_PM_.ZORVEK_MAIN_BUGS, -1)} " +
                $"support {u.m_usMainItem}/{Prefs.GetInt(_PM_.ZORVEK_MAIN_ITEM, -1)} mark {u.m_byHandleValue[0]} records {records} " +
-               $"calls [{string.Join(", ", StubCalls.All)}]";
+               Shown();
     }
 
-    const string Before = "honey 100 crystals 10 units 0 hero 104/-1 support 202/-1 mark 3 records 12:900 calls []";
+    const string Before = "honey 100 crystals 10 units 0 hero 104/-1 support 202/-1 mark 3 records 12:900 lobby 100 10 rosters 0+0 0+0 effects 0";
+    const string BeforeClosed = "honey 100 crystals 10 units 0 hero 104/-1 support 202/-1 mark 3 records 12:900 no lobby";
 
     static PeerBody StageEnd(int result, int map, int time, int crystals, int update, int honey) =>
         new PeerBody().U16(result).U16(map).U16(104).U16(time).I32(1).I32(0).I32(0).I32(crystals).U8(update).I32(honey);
@@ -54,27 +76,27 @@ public sealed class DefaultHandlerTests : GameNetTestBase
     public static TheoryData<string, byte, PeerBody, string> Replies => new()
     {
         { "hero bought", 160, new PeerBody().U16(0).U8(1).U16(105).I32(555),
-            "honey 555 crystals 10 units 1 hero 104/-1 support 202/-1 mark 3 records 12:900 calls [Lobby.InitUser, Popup.Update_CharSelect]" },
+            "honey 555 crystals 10 units 1 hero 104/-1 support 202/-1 mark 3 records 12:900 lobby 555 10 rosters 1+1 0+0 effects 0" },
         { "support unit bought", 160, new PeerBody().U16(0).U8(2).U16(205).I32(7),
-            "honey 100 crystals 7 units 1 hero 104/-1 support 202/-1 mark 3 records 12:900 calls [Lobby.InitUser, Popup.Update_MegaSelect]" },
+            "honey 100 crystals 7 units 1 hero 104/-1 support 202/-1 mark 3 records 12:900 lobby 100 7 rosters 0+0 1+1 effects 0" },
         { "stage record improved", 161, StageEnd(0, 12, 850, 44, 1, 600),
-            "honey 600 crystals 44 units 0 hero 104/-1 support 202/-1 mark 3 records 12:850 calls [Lobby.InitUser, MoneyPlusAnimation.Show True]" },
+            "honey 600 crystals 44 units 0 hero 104/-1 support 202/-1 mark 3 records 12:850 lobby 600 44 rosters 0+0 0+0 effects 1" },
         { "stage record kept", 161, StageEnd(0, 12, 850, 44, 0, 600),
-            "honey 600 crystals 44 units 0 hero 104/-1 support 202/-1 mark 3 records 12:900 calls [Lobby.InitUser, MoneyPlusAnimation.Show True]" },
+            "honey 600 crystals 44 units 0 hero 104/-1 support 202/-1 mark 3 records 12:900 lobby 600 44 rosters 0+0 0+0 effects 1" },
         { "new stage record", 161, StageEnd(0, 13, 700, 44, 1, 600),
-            "honey 600 crystals 44 units 0 hero 104/-1 support 202/-1 mark 3 records 12:900,13:700 calls [Lobby.InitUser, MoneyPlusAnimation.Show True]" },
+            "honey 600 crystals 44 units 0 hero 104/-1 support 202/-1 mark 3 records 12:900,13:700 lobby 600 44 rosters 0+0 0+0 effects 1" },
         { "hero selected", 163, new PeerBody().U16(0).U8(1).U16(107),
-            "honey 100 crystals 10 units 0 hero 107/107 support 202/-1 mark 3 records 12:900 calls [Lobby.InitUser, Popup.Update_CharSelect]" },
+            "honey 100 crystals 10 units 0 hero 107/107 support 202/-1 mark 3 records 12:900 lobby 100 10 rosters 0+2 0+0 effects 0" },
         { "support unit selected", 163, new PeerBody().U16(0).U8(2).U16(209),
-            "honey 100 crystals 10 units 0 hero 104/-1 support 209/209 mark 3 records 12:900 calls [Lobby.InitUser, Popup.Update_MegaSelect]" },
+            "honey 100 crystals 10 units 0 hero 104/-1 support 209/209 mark 3 records 12:900 lobby 100 10 rosters 0+0 0+2 effects 0" },
         { "attendance claimed", 165, new PeerBody().U16(0).U8(0).I32(9).I32(300).I32(20),
-            "honey 300 crystals 20 units 0 hero 104/-1 support 202/-1 mark 0 records 12:900 calls [Lobby.InitUser, MoneyPlusAnimation.Show True]" },
+            "honey 300 crystals 20 units 0 hero 104/-1 support 202/-1 mark 0 records 12:900 lobby 300 20 rosters 0+0 0+0 effects 1" },
         { "honey bought, shop gone", 166, new PeerBody().U16(0).U16(21).I32(900).I32(3),
-            "honey 900 crystals 3 units 0 hero 104/-1 support 202/-1 mark 3 records 12:900 calls [Lobby.InitUser]" },
+            "honey 900 crystals 3 units 0 hero 104/-1 support 202/-1 mark 3 records 12:900 lobby 900 3 rosters 0+0 0+0 effects 0" },
         { "quest claimed, popup gone", 167, new PeerBody().U16(0).U8(1).U8(0).I32(910).I32(4),
-            "honey 910 crystals 4 units 0 hero 104/-1 support 202/-1 mark 3 records 12:900 calls [Lobby.InitUser]" },
+            "honey 910 crystals 4 units 0 hero 104/-1 support 202/-1 mark 3 records 12:900 lobby 910 4 rosters 0+0 0+0 effects 0" },
         { "continue paid, view gone", 168, new PeerBody().U16(0).U8(1).I32(30).I32(920).I32(5),
-            "honey 920 crystals 5 units 0 hero 104/-1 support 202/-1 mark 3 records 12:900 calls [Lobby.InitUser]" },
+            "honey 920 crystals 5 units 0 hero 104/-1 support 202/-1 mark 3 records 12:900 lobby 920 5 rosters 0+0 0+0 effects 0" },
         { "unit buy refused", 160, new PeerBody().U16(2).U8(1).U16(105).I32(555), Before },
         { "stage result refused", 161, StageEnd(2, 13, 700, 44, 1, 600), Before },
         { "selection refused", 163, new PeerBody().U16(1).U8(1).U16(107), Before },
@@ -108,7 +130,7 @@ public sealed class DefaultHandlerTests : GameNetTestBase
     public void With_the_lobby_closed_a_reply_changes_the_record_and_refreshes_nothing()
     {
         Deliver(11, 161, StageEnd(0, 12, 850, 44, 1, 600));
-        Assert.Equal("honey 600 crystals 44 units 0 hero 104/-1 support 202/-1 mark 3 records 12:850 calls []", State());
+        Assert.Equal("honey 600 crystals 44 units 0 hero 104/-1 support 202/-1 mark 3 records 12:850 no lobby", State());
     }
 
     [Theory]
@@ -118,7 +140,7 @@ public sealed class DefaultHandlerTests : GameNetTestBase
     public void The_wait_room_and_clan_classes_are_ignored(byte cls, byte evt)
     {
         Deliver(cls, evt, new PeerBody().U16(0).I32(900));
-        Assert.Equal(Before, State());
+        Assert.Equal(BeforeClosed, State());
         Assert.Empty(Logs.Errors);
     }
 
@@ -127,7 +149,7 @@ public sealed class DefaultHandlerTests : GameNetTestBase
     {
         Deliver(255, 1, new PeerBody());
         Assert.Contains("다른 패킷 : class 255  event  1", Logs.Errors);
-        Assert.Equal(Before, State());
+        Assert.Equal(BeforeClosed, State());
     }
 
     [Fact]

@@ -24,7 +24,6 @@ public abstract class GameNetTestBase : NetTestBase
     protected GameNetTestBase()
     {
         Logs = Log.Capture();
-        StubCalls.Clear();
         GameSetting.Reload();
         Game = new GameServer(Store);
         Login = new LoginServer(Store, Game.Port);
@@ -36,6 +35,9 @@ public abstract class GameNetTestBase : NetTestBase
     protected static _PM_ PM => _PM_.Instance;
     protected static _NM_ NM => _NM_.Instance;
     protected static MJXNetwork Net => MJXNetwork.Instance;
+
+    /// <summary>Whether the game session is still up.</summary>
+    public static bool NetConnected() => MJXNetwork.Instance.IsConnected();
 
     /// <summary>Runs frames until the condition holds, waking when the framework queues something for the main thread.</summary>
     protected bool StepUntil(Func<bool> condition, int timeoutMs = 10000)

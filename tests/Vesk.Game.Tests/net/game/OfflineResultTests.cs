@@ -1,5 +1,6 @@
 using _JX_;
 using Vesk.Engine;
+using Vesk.Engine.Platform;
 using Vesk.TestPeer;
 
 namespace Vesk.Game.Tests.Net.Game;
@@ -153,24 +154,29 @@ public sealed class OfflineResultTests : GameNetTestBase
 
     public static TheoryData<int, ushort, bool, string> LevelSteps => new()
     {
-        // level before, stage won, lobby open, then: level, next stage, points, stored level, review flag, calls
-        { 4, 5, true, "5 6 50 5 False [Lobby.UpdateMapLevel]" },
-        { 6, 7, true, "7 8 50 7 False [Lobby.UpdateMapLevel, Lobby.ShowRateBox]" },
-        { 6, 7, false, "7 8 50 7 True []" },
-        { 9, 7, true, "9 0 0 -1 False []" },
-        { 7, 7, false, "7 0 0 -1 False []" },
+        // level before, stage won, lobby open, then: level, next stage, points, stored level, review flag, the lobby's stage and rate box
+        { 4, 5, true, "5 6 50 5 False lobby 6 rate False" },
+        { 6, 7, true, "7 8 50 7 False lobby 8 rate True" },
+        { 6, 7, false, "7 8 50 7 True no lobby" },
+        { 9, 7, true, "9 0 0 -1 False lobby 10 rate False" },
+        { 7, 7, false, "7 0 0 -1 False no lobby" },
     };
 
     [Theory]
     [MemberData(nameof(LevelSteps))]
     public void A_first_clear_raises_the_level_before_anything_is_sent_or_kept(int level, ushort map, bool lobby, string after)
     {
-        if (lobby) new GameObject("Lobby").AddComponent<Scene_LobbyManager>();
         PM.m_User.m_nLevel = level;
-        StubCalls.Clear();
+        if (lobby)
+        {
+            GameTemplates.Register();
+            LobbyScene.Build();
+            Host.Step(2);
+        }
         Assert.False(Win(map, 640));
+        var shown = Scene_LobbyManager.s.Alive() ? $"lobby {Scene_LobbyManager.s!.m_labDay!.text} rate {AlertDialog.Current != null}" : "no lobby";
         Assert.Equal(after, $"{PM.m_User.m_nLevel} {PM.m_nLastGameLevel} {PM.m_User.m_nRecord[0]} {Prefs.GetInt(_PM_.ZORVEK_GAME_LEVEL, -1)} " +
-                            $"{PM.m_bReviewOn} [{string.Join(", ", StubCalls.All)}]");
+                            $"{PM.m_bReviewOn} {shown}");
         Assert.Equal(map + ":640", Kept());
     }
 }
