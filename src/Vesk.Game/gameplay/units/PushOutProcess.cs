@@ -15,11 +15,16 @@ public class PushOutProcess : ScriptBehaviour
 
     Renderer? Skin => _skin ??= GetComponentInChildren<SkinnedMeshRenderer>(true);
 
-    // The unit's own material copy and the call back are made as it starts, so no hit in play allocates.
+    // The unit's own material copy and the call back are made with the unit, so no hit in play allocates.
+    protected override void Awake()
+    {
+        _ = Skin?.material;
+        _restore = RestoreColor;
+    }
+
     protected override void Start()
     {
-        if (Skin?.material is { } m) oriColor = m.color;
-        _restore = RestoreColor;
+        if (Skin?.sharedMaterial is { } m) oriColor = m.color;
     }
 
     /// <summary>Red now, back to the original colour 0.3 s of engine time later; each hit adds its own call back,
