@@ -195,6 +195,38 @@ public class TransformTests : EngineTest
         AssertNear(new Vector3(0, 0, 1), child.transform.position);
     }
 
+    static readonly Dictionary<string, Action<Transform>> PoseChanges = new()
+    {
+        ["its own move"] = c => c.localPosition = new Vector3(3, -2, 7),
+        ["its own turn"] = c => c.localEulerAngles = new Vector3(0, 45, 30),
+        ["its parent's move"] = c => c.parent!.position = new Vector3(-4, 1, 2),
+        ["its grandparent's scale"] = c => c.parent!.parent!.localScale = new Vector3(2, 1, 3),
+        ["a move to another parent"] = c => c.SetParent(null),
+    };
+
+    public static TheoryData<string> PoseChangeNames => new(PoseChanges.Keys);
+
+    /// <summary>The inverse is kept between reads; any change of the pose, own or inherited, must replace it.</summary>
+    [Theory]
+    [MemberData(nameof(PoseChangeNames))]
+    public void The_world_to_local_matrix_follows_each_change_of_the_pose(string change)
+    {
+        var root = Make("Root");
+        root.transform.localEulerAngles = new Vector3(0, 90, 0);
+        var parent = Make("Parent", root);
+        parent.transform.localPosition = new Vector3(5, 0, 0);
+        var child = Make("Child", parent);
+        child.transform.localPosition = new Vector3(0, 0, 1);
+        var point = new Vector3(1, 2, 3);
+        AssertNear(point, child.transform.InverseTransformPoint(child.transform.TransformPoint(point)));
+
+        PoseChanges[change](child.transform);
+
+        Matrix4x4.Invert(child.transform.localToWorldMatrix, out var fresh);
+        Assert.Equal(fresh, child.transform.worldToLocalMatrix);
+        AssertNear(point, child.transform.InverseTransformPoint(child.transform.TransformPoint(point)));
+    }
+
     static readonly Dictionary<string, Action<Transform, Transform>> Changes = new()
     {
         ["nothing, only reads"] = (p, _) => Assert.NotEqual(Vector3.One, p.position + p.GetChild(0).position + p.GetChild(0).forward),

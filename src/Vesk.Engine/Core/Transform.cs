@@ -27,6 +27,10 @@ public sealed class Transform : Component
     Matrix4x4 _world;
     Quaternion _worldRotation;
     bool _worldDirty = true;
+    // The inverse of _world, made when first asked for after each recompute: a parent that stays put (a crowd's
+    // root) inverts once, not once per child moved under it.
+    Matrix4x4 _inverse;
+    bool _inverseValid;
 
     /// <summary>Set on any change of the pose, own or inherited; game code clears it when it has seen the change.</summary>
     public bool hasChanged { get; set; } = true;
@@ -173,6 +177,7 @@ public sealed class Transform : Component
             _worldRotation = _parent._worldRotation * _localRotation;
         }
         _worldDirty = false;
+        _inverseValid = false;
     }
 
     public Matrix4x4 localToWorldMatrix
@@ -188,8 +193,13 @@ public sealed class Transform : Component
     {
         get
         {
-            Matrix4x4.Invert(localToWorldMatrix, out var inverse);
-            return inverse;
+            Refresh();
+            if (!_inverseValid)
+            {
+                Matrix4x4.Invert(_world, out _inverse);
+                _inverseValid = true;
+            }
+            return _inverse;
         }
     }
 

@@ -23,21 +23,31 @@ public sealed class PhysicsSystem : EngineSystem
     bool _anyLeaving;
     int _step;
 
-    // Pairs as (lower id << 32 | higher id): this step's overlaps, and the pairs whose enter was delivered.
-    // Sized for a busy stage up front, so the first crowded moment does not grow them mid-play.
+    // Pairs as (lower id << 32 | higher id): this step's overlaps in the order found, marked once known to be
+    // entered, and the pairs whose enter was delivered. Sized for a busy stage up front, so the first crowded
+    // moment does not grow them mid-play.
     const int PairCapacity = 1024;
-    readonly List<long> _current = new(PairCapacity);
-    readonly HashSet<long> _currentSet = new(PairCapacity);
+    readonly PairSet _current = new(PairCapacity);
     List<long> _entered = new(PairCapacity);
     List<long> _next = new(PairCapacity);
-    readonly HashSet<long> _enteredSet = new(PairCapacity);
 
-    // Spatial hash: bucket heads and chained entries of (collider, cell).
+    // Spatial hash: bucket heads and chained entries of (collider, cell), each with a copy of what rejects most
+    // candidates (layer, box, first cell), so a trigger in a crowd walks one array instead of the colliders.
     int[] _heads = new int[256];
-    int[] _entryNext = new int[256];
-    Collider[] _entryCollider = new Collider[256];
-    long[] _entryCell = new long[256];
+    HashEntry[] _entries = new HashEntry[256];
     int _entryCount;
+
+    struct HashEntry
+    {
+        public long Cell;
+        public int Next;
+        public int Id;
+        public int Cx0, Cz0;
+        public uint LayerBit;
+        public bool Trigger;
+        public Vector3 Min, Max;
+        public Collider Collider;
+    }
     float _cell = 1f;
 
     public PhysicsSystem()
@@ -123,7 +133,6 @@ public sealed class PhysicsSystem : EngineSystem
         Array.Clear(_byId);
         _nextId = 0;
         _entered.Clear();
-        _enteredSet.Clear();
     }
 
     protected internal override void Run(FramePhase phase)
@@ -172,13 +181,7 @@ public sealed class PhysicsSystem : EngineSystem
             if (c._oversized) _oversized.Add(c);
             else needed += (int)cells;
         }
-        if (_entryNext.Length < needed)
-        {
-            var size = Math.Max(needed, _entryNext.Length * 2);
-            _entryNext = new int[size];
-            _entryCollider = new Collider[size];
-            _entryCell = new long[size];
-        }
+        if (_entries.Length < needed) _entries = new HashEntry[Math.Max(needed, _entries.Length * 2)];
         var buckets = _heads.Length;
         if (buckets < needed * 2)
         {
@@ -191,16 +194,24 @@ public sealed class PhysicsSystem : EngineSystem
         {
             var c = _colliders[i];
             if (c._leaving || c._oversized) continue;
+            var min = c._bounds.min;
+            var max = c._bounds.max;
+            var layerBit = 1u << c._gameObject.Layer;
             for (var z = c._cz0; z <= c._cz1; z++)
                 for (var x = c._cx0; x <= c._cx1; x++)
                 {
                     var key = CellKey(x, z);
                     var bucket = Bucket(key);
-                    var e = _entryCount++;
-                    _entryCollider[e] = c;
-                    _entryCell[e] = key;
-                    _entryNext[e] = _heads[bucket];
-                    _heads[bucket] = e;
+                    ref var e = ref _entries[_entryCount];
+                    e.Cell = key;
+                    e.Next = _heads[bucket];
+                    e.Id = c._id;
+                    (e.Cx0, e.Cz0) = (c._cx0, c._cz0);
+                    e.LayerBit = layerBit;
+                    e.Trigger = c.isTrigger;
+                    (e.Min, e.Max) = (min, max);
+                    e.Collider = c;
+                    _heads[bucket] = _entryCount++;
                 }
         }
     }
@@ -218,7 +229,6 @@ public sealed class PhysicsSystem : EngineSystem
     void FindPairs()
     {
         _current.Clear();
-        _currentSet.Clear();
         for (var i = 0; i < _triggers.Count; i++)
         {
             var t = _triggers[i];
@@ -237,18 +247,25 @@ public sealed class PhysicsSystem : EngineSystem
             {
                 Consider(t, _oversized[j]);
             }
+            var id = t._id;
+            var meets = _layers[t._gameObject.Layer];
+            var min = t._bounds.min;
+            var max = t._bounds.max;
             for (var z = t._cz0; z <= t._cz1; z++)
                 for (var x = t._cx0; x <= t._cx1; x++)
                 {
                     var key = CellKey(x, z);
-                    for (var e = _heads[Bucket(key)]; e >= 0; e = _entryNext[e])
+                    for (var n = _heads[Bucket(key)]; n >= 0;)
                     {
-                        if (_entryCell[e] != key) continue;
-                        var o = _entryCollider[e];
-                        if (o == t || (o.isTrigger && o._id < t._id)) continue;
+                        ref var e = ref _entries[n];
+                        n = e.Next;
+                        if (e.Cell != key || e.Id == id || (e.Trigger && e.Id < id)) continue;
                         // Report a pair once: in the first cell the two share.
-                        if (x != Math.Max(t._cx0, o._cx0) || z != Math.Max(t._cz0, o._cz0)) continue;
-                        Consider(t, o);
+                        if (x != Math.Max(t._cx0, e.Cx0) || z != Math.Max(t._cz0, e.Cz0)) continue;
+                        // What Touching would refuse first, without leaving the entry: layers that do not meet, apart boxes.
+                        if ((meets & e.LayerBit) == 0) continue;
+                        if (!(min.X <= e.Max.X && max.X >= e.Min.X && min.Y <= e.Max.Y && max.Y >= e.Min.Y && min.Z <= e.Max.Z && max.Z >= e.Min.Z)) continue;
+                        Consider(t, e.Collider);
                     }
                 }
         }
@@ -258,7 +275,7 @@ public sealed class PhysicsSystem : EngineSystem
     {
         if (!Touching(a, b)) return;
         var key = PairKey(a._id, b._id);
-        if (_currentSet.Add(key)) _current.Add(key);
+        _current.Add(key);
     }
 
     bool Touching(Collider a, Collider b)
@@ -281,17 +298,19 @@ public sealed class PhysicsSystem : EngineSystem
         for (var i = 0; i < _entered.Count; i++)
         {
             var key = _entered[i];
-            if (_currentSet.Contains(key)) _next.Add(key);
+            var found = _current.IndexOf(key);
+            if (found >= 0)
+            {
+                _current.Mark(found);
+                _next.Add(key);
+            }
             else Exit(key);
         }
         for (var i = 0; i < _current.Count; i++)
         {
-            var key = _current[i];
-            if (!_enteredSet.Contains(key) && Enter(key)) _next.Add(key);
+            if (!_current.IsMarked(i) && Enter(_current[i])) _next.Add(_current[i]);
         }
         (_entered, _next) = (_next, _entered);
-        _enteredSet.Clear();
-        for (var i = 0; i < _entered.Count; i++) _enteredSet.Add(_entered[i]);
     }
 
     bool Enter(long key)
