@@ -139,7 +139,8 @@ public static class StageBench
     static bool TryCount(string text, out int n) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n <= MaxCount;
 
-    /// <summary>The scripted player on a stage through the in-game scene, to its end or 5 minutes of play.</summary>
+    /// <summary>The scripted player on a stage through the in-game scene, to its end or 5 minutes of play: played
+    /// once to warm the runtime's buffers up, then again measured.</summary>
     static bool Played(int stage)
     {
         var clock = new ManualClock();
@@ -147,6 +148,12 @@ public static class StageBench
         runtime.Random.Seed(1234);
         GameScenes.Register();
         GameTemplates.Register();
+        Play(runtime, clock, stage, measured: false);
+        return Play(runtime, clock, stage, measured: true);
+    }
+
+    static bool Play(EngineRuntime runtime, ManualClock clock, int stage, bool measured)
+    {
         var events = new EventCount();
         var plan = new StagePlan { GiveUpAfter = 300f, Observer = events };
         StageLaunch.Prepare(runtime, stage, plan);
@@ -168,20 +175,22 @@ public static class StageBench
             runtime.RunFrame();
             var spent = Stopwatch.GetTimestamp() - start;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            var now = LevelGame.Instance?.unitObjectRoot?.transform.childCount ?? 0;
-            // A step that made a unit or carried an event (a death, a pick-up, a request) is not a steady one.
-            var shots = Shots(LevelGame.Instance?.bulletFactory);
-            // Counted outside the measured frame: the effects the library has made, playing or kept.
-            var fx = Vesk.Engine.Object.FindObjectsOfType<Effect>().Length;
+            var level = LevelGame.Instance;
+            var now = level?.unitObjectRoot?.transform.childCount ?? 0;
+            // A step that made a unit, a shot or an effect (its pool growing) or carried an event (a death, a
+            // pick-up, a request) is not a steady one.
+            var shots = Shots(level?.bulletFactory);
+            var fx = level?.effectCellLoader.MadeCount ?? 0;
             var made = now > units || events.Heard != heard || shots > pooled || fx > effects;
             (heard, pooled, effects) = (events.Heard, shots, Math.Max(effects, fx));
             units = now;
             if (i < 600) continue;
             ticks.Add(spent);
-            if (made || LevelGame.Instance?.updateProcess.curUpdate is not LGameState) continue;
+            if (made || level?.updateProcess.curUpdate is not LGameState) continue;
             quietBytes += bytes;
             quietSteps++;
         }
+        if (!measured) return true;
         var sorted = ticks.ToArray();
         Array.Sort(sorted);
         Console.WriteLine($"stage {stage} played: {plan.Outcome(stage)}");

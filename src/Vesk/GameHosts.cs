@@ -89,7 +89,9 @@ public static class GameHosts
         RegisterScenes();
         if (options.Stage is { } stage)
         {
-            var plan = options.Bot is { } goal ? new StagePlan { Goal = goal, GiveUpAfter = StageTrial.TryLimitSeconds, QuitAtEnd = options.Headless } : null;
+            // A picture of a bot's run is of the fight: the player poses for the frame it is taken at.
+            var shot = options.Screenshot != null && options.Frames is { } last ? last : 0;
+            var plan = options.Bot is { } goal ? new StagePlan { Goal = goal, GiveUpAfter = StageTrial.TryLimitSeconds, QuitAtEnd = options.Headless, ShotFrame = shot } : null;
             StageLaunch.Prepare(runtime, stage, plan);
             runtime.LoadSceneNow(IngameScene.Name);
             return;

@@ -11,15 +11,15 @@ internal static class UnitPlan
     public static string Make(int stage, GroundPlan ground, Tables tables, Rng rng)
     {
         var step = stage - 1;
-        var enemies = 4 + step * 15 / Stages;
-        var houses = 1 + step * 5 / Stages;
+        var enemies = 4 + step * 11 / Stages;
+        var houses = 1 + step * 3 / Stages;
         var zones = step * 4 / Stages;
         var holders = 1 + step * 4 / Stages;
         var items = 1 + step * 3 / Stages;
-        // The second round (361 on) starts from stronger kinds and reaches the strongest.
+        // The second round (361 on) starts from stronger kinds and stops one short of the strongest, so its last pages stay winnable.
         var second = stage > Stages / 2;
         var q = step % (Stages / 2);
-        var top = second ? 10 + q * 14 / (Stages / 2) : 2 + q * 19 / (Stages / 2);
+        var top = second ? 8 + q * 15 / (Stages / 2) : 2 + q * 16 / (Stages / 2);
         top = Math.Min(top, tables.EnemyIds.Length - 1);
         var low = Math.Max(0, top - 6);
         var houseTop = Math.Min(tables.HouseIds.Length - 1, second ? 3 + q * 5 / (Stages / 2) : q * 5 / (Stages / 2));

@@ -84,8 +84,8 @@ public static class StageTable
         for (var day = 1; day <= Stages; day++)
         {
             var t = day - 1;
-            var blue = 100 + t * 5 / 6;
-            var red = 100 + t + t * t / 1440;
+            var blue = 100 + t;
+            var red = 100 + t + t * t / 8000;
             var bossAtt = red * 110 / 100;
             var bossHp = red * 130 / 100;
             var honey = 100 + t / 10 * 50;

@@ -175,7 +175,20 @@ public sealed class RenderSystem : EngineSystem
             var depth = Vector3.Dot(b.ClosestPoint(position) - position, forward);
             _items.Add(new DrawItem(mesh, material, world, material.renderQueue, material.IsTransparent ? -depth : depth));
         }
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items).Sort(DrawItemOrder);
+        // Sorted as packed keys beside their indices: moving 8-byte keys instead of whole items (a matrix each)
+        // keeps the sort cheap with hundreds of units on screen.
+        var n = _items.Count;
+        if (_order.Length < n)
+        {
+            _orderKeys = new long[_renderers.Count];
+            _order = new int[_renderers.Count];
+        }
+        for (var i = 0; i < n; i++)
+        {
+            _orderKeys[i] = OrderKey(_items[i]);
+            _order[i] = i;
+        }
+        Array.Sort(_orderKeys, _order, 0, n);
 
         var light = FirstDirectionalLight();
         r.BeginCamera(new CameraView
@@ -198,9 +211,9 @@ public sealed class RenderSystem : EngineSystem
             LightIntensity = light?.intensity ?? 0f,
             MaxMeshes = _renderers.Count,
         });
-        for (var i = 0; i < _items.Count; i++)
+        for (var i = 0; i < n; i++)
         {
-            var item = _items[i];
+            var item = _items[_order[i]];
             r.DrawMesh(item.Mesh, item.Material, item.World);
         }
         r.EndCamera();
@@ -255,7 +268,16 @@ public sealed class RenderSystem : EngineSystem
     readonly record struct DrawItem(Mesh Mesh, Material Material, Matrix4x4 World, int Queue, float Key);
 
     // A cached delegate: sorting a span with it allocates nothing.
-    static readonly Comparison<DrawItem> DrawItemOrder = (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Key.CompareTo(b.Key);
+    long[] _orderKeys = [];
+    int[] _order = [];
+
+    /// <summary>The queue in the high half, the depth key below it as bits that order as the floats do.</summary>
+    static long OrderKey(in DrawItem item)
+    {
+        var bits = (uint)BitConverter.SingleToInt32Bits(item.Key);
+        bits = (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
+        return ((long)item.Queue << 32) | bits;
+    }
 }
 
 /// <summary>Textures, materials and font sets by resource path, loaded once per runtime.</summary>

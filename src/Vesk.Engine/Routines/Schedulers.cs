@@ -216,6 +216,8 @@ internal sealed class InvokeScheduler(EngineRuntime runtime)
     }
 
     readonly List<Entry> _entries = new();
+    // Finished entries, taken again by later calls: a delayed call made on every hit allocates nothing once warm.
+    readonly Stack<Entry> _free = new();
     bool _dirty;
 
     internal void Add(ScriptBehaviour owner, Action action, string? name, float delay, float rate)
@@ -223,7 +225,9 @@ internal sealed class InvokeScheduler(EngineRuntime runtime)
         ArgumentNullException.ThrowIfNull(action);
         if (owner._destroyed) return;
         owner._liveInvokes++;
-        _entries.Add(new Entry { Owner = owner, Action = action, Name = name, Due = runtime.TimeNow + Math.Max(0f, delay), Rate = rate });
+        var e = _free.Count > 0 ? _free.Pop() : new Entry();
+        (e.Owner, e.Action, e.Name, e.Due, e.Rate, e.Done) = (owner, action, name, runtime.TimeNow + Math.Max(0f, delay), rate, false);
+        _entries.Add(e);
     }
 
     void Finish(Entry e)
@@ -281,7 +285,19 @@ internal sealed class InvokeScheduler(EngineRuntime runtime)
     {
         if (!_dirty) return;
         _dirty = false;
-        _entries.RemoveAll(static e => e.Done);
+        var kept = 0;
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (!e.Done)
+            {
+                _entries[kept++] = e;
+                continue;
+            }
+            (e.Owner, e.Action, e.Name) = (null!, null!, null);
+            _free.Push(e);
+        }
+        _entries.RemoveRange(kept, _entries.Count - kept);
     }
 
     internal void Clear() => _entries.Clear();

@@ -30,6 +30,11 @@ public sealed class StagePlan
     /// <summary>Ask the runtime to quit once the outcome is known (a headless run).</summary>
     public bool QuitAtEnd;
 
+    /// <summary>The engine frame of a picture of the fight (0: none). Until then the player frees the friends first,
+    /// calls no strike (its camera leaves the field), spares the boss, and takes the nearest item only when its buff
+    /// will still run at that frame.</summary>
+    public int ShotFrame;
+
     /// <summary>Hears the bus after the stage's own observers, from each try's start (a test's probe).</summary>
     public IObserver? Observer;
 
@@ -77,6 +82,7 @@ public sealed class StagePlayer : ScriptBehaviour
     float _turn;
     float _side = 1f;
     const float KiteTurnSeconds = 1.5f;
+    float _kiteTurn = KiteTurnSeconds;
 
     // Path search buffers, sized once per ground.
     int[] _parent = [];
@@ -107,6 +113,9 @@ public sealed class StagePlayer : ScriptBehaviour
         {
             _started = true;
             plan.Tries++;
+            // A retry plays it otherwise, as a player would: circling the other way, turning at another rhythm.
+            _side = plan.Tries % 2 == 1 ? 1f : -1f;
+            _kiteTurn = KiteTurnSeconds + 0.35f * (plan.Tries - 1);
             if (plan.Observer != null) level.observerSubject.AddObserver(plan.Observer);
             _tryStart = plan.GameSeconds;
             Request(GAME_STATE_TYPE.USER_UNIT_REGEN, gameObject);
@@ -210,8 +219,12 @@ public sealed class StagePlayer : ScriptBehaviour
         }
         var boss = level.bossUnit is { } b && b.Alive() && Alive(b) ? b : null;
         var lose = plan.Goal == BotGoal.Lose;
-        if (!lose && UseItems(level, hero, boss)) return;
-        var item = lose ? null : ItemToTake(at, hero.GetComponent<UnitInven>());
+        var posing = !lose && Time.frameCount < plan.ShotFrame;
+        if (!lose && !posing && UseItems(level, hero, boss)) return;
+        var item = lose || posing && holder != null ? null : ItemToTake(at, hero.GetComponent<UnitInven>(), posing);
+        // Posing, the friends come first; then the player waits circling near the item until its buff will last
+        // past the picture's frame.
+        var wait = posing && item != null && !BuffDue();
         var goal = lose ? nearest : item ?? holder ?? boss ?? nearest;
         var move = level.moveJoystick;
         var attack = level.attackJoystick;
@@ -219,6 +232,7 @@ public sealed class StagePlayer : ScriptBehaviour
         var goalD = goal != null ? Vector3.DistanceSquared(goal.transform.position, at) : float.MaxValue;
         if (goal == null) move.inputVector = Vector2.Zero;
         else if (lose) move.inputVector = goalD < stat.attackStartSqrDis * 0.05f ? Vector2.Zero : Steer(level.tileMap, at, goal.transform.position);
+        else if (wait && goalD < WaitNear * WaitNear) move.inputVector = Kite(level.tileMap, at, goal.transform.position, goalD < WaitNear * WaitNear / 2f);
         else if (goal == item) move.inputVector = Steer(level.tileMap, at, goal.transform.position);
         else if (ReferenceEquals(goal, boss) && (inven(hero)?.boomItemCount > 0 || inven(hero)?.GetSupprtItemId() > 100)) move.inputVector = Weave(Steer(level.tileMap, at, goal.transform.position));
         else move.inputVector = KeepRange(level.tileMap, at, goal, MathF.Sqrt(goalD), MathF.Sqrt(stat.attackStartSqrDis));
@@ -233,7 +247,14 @@ public sealed class StagePlayer : ScriptBehaviour
             if (head.chargingLate < 0.05f) _resting = true;
             else if (head.chargingLate >= 0.99f) _resting = false;
         }
-        var to = nearest.transform.position - at;
+        // The boss first when it is in range: its death ends the stage, and its spawns keep coming while it lives.
+        var aim = boss != null && Flat(boss.transform.position - at) < stat.attackStartSqrDis ? boss : nearest;
+        if (posing && ReferenceEquals(aim, boss))
+        {
+            attack.inputVector = Vector2.Zero;
+            return;
+        }
+        var to = aim.transform.position - at;
         attack.inputVector = _resting ? Vector2.Zero : Vector2.Normalize(new Vector2(to.X, to.Z));
     }
 
@@ -254,7 +275,7 @@ public sealed class StagePlayer : ScriptBehaviour
         _turn -= Time.deltaTime;
         if (_turn <= 0f)
         {
-            _turn = KiteTurnSeconds;
+            _turn = _kiteTurn;
             _side = -_side;
         }
         return Norm(towards + new Vector2(-towards.Y, towards.X) * _side);
@@ -267,7 +288,7 @@ public sealed class StagePlayer : ScriptBehaviour
         _turn -= Time.deltaTime;
         if (_turn <= 0f)
         {
-            _turn = KiteTurnSeconds;
+            _turn = _kiteTurn;
             _side = -_side;
         }
         var to = Norm(new Vector2(target.X - at.X, target.Z - at.Z));
@@ -277,7 +298,7 @@ public sealed class StagePlayer : ScriptBehaviour
         if (!UserUnitCtrl.Walkable(map, ahead.X, ahead.Z))
         {
             _side = -_side;
-            _turn = KiteTurnSeconds;
+            _turn = _kiteTurn;
             push = new Vector2(-to.Y, to.X) * _side;
             if (backOff) push = Norm(push - to);
         }
@@ -302,13 +323,19 @@ public sealed class StagePlayer : ScriptBehaviour
         // One bomb of a full hand is spare (items refill it): it goes at the boss once the hero can reach it. The
         // rest wait for a close boss or a crowd round a hurt hero.
         var stat = hero.GetComponent<UnitStat>();
-        var spare = inven.boomItemCount >= UnitInven.MaxBombs && boss != null && stat != null && Flat(boss.transform.position - at) < stat.attackStartSqrDis;
+        var spare = inven.boomItemCount >= UnitInven.MaxBombs && boss != null && stat != null && bossNear;
         var hurt = hero.GetComponent<UnitLife>() is { } life && stat != null && life.currentHp < stat.hp * 0.7f;
-        if (!bossNear && !spare && !(hurt && near >= CrowdSize)) return false;
+        // A crowd gets one bomb at a time: the next waits to see what the last left.
+        var crowd = hurt && near >= CrowdSize && GameTime.Instance.GetTime() - _lastBomb > CrowdBombGap;
+        if (!bossNear && !spare && !crowd) return false;
+        _lastBomb = GameTime.Instance.GetTime();
         Request(GAME_STATE_TYPE.BOOMITME, gameObject);
         level.UseBombItem();
         return true;
     }
+
+    const float CrowdBombGap = 5f;
+    float _lastBomb = float.MinValue;
 
     // What the bomb's camera, 300 high over the hero and looking down, sees of the ground, with a margin.
     const float BombReachX = 240f, BombReachZ = 130f;
@@ -330,22 +357,39 @@ public sealed class StagePlayer : ScriptBehaviour
     }
 
     /// <summary>The nearest item on the field worth a detour, or none.</summary>
-    GameObject? ItemToTake(Vector3 at, UnitInven? inven)
+    GameObject? ItemToTake(Vector3 at, UnitInven? inven, bool anyDistance = false)
     {
         _items ??= FindObjectsOfType<GameItem>();
+        // An item once chosen is kept until taken, so a path that bends away from it at first does not drop it.
+        if (_item is { } kept && kept.Alive() && kept.gameObject.activeInHierarchy && Worth(kept, inven)) return kept.gameObject;
+        _item = null;
         GameObject? best = null;
-        var bestD = ItemDetour * ItemDetour;
+        var bestD = anyDistance ? float.MaxValue : ItemDetour * ItemDetour;
         foreach (var item in _items)
         {
-            if (!item.Alive() || !item.gameObject.activeInHierarchy) continue;
-            if (inven is { boomItemCount: >= UnitInven.MaxBombs } && (ITEM_TYPE)BugsTableFactory.Instance.itemTable.GetData(item.itemId).itemType == ITEM_TYPE.NEWCLEAR) continue;
+            if (!item.Alive() || !item.gameObject.activeInHierarchy || !Worth(item, inven)) continue;
             var d = Flat(item.transform.position - at);
-            if (d < bestD) (bestD, best) = (d, item.gameObject);
+            if (d < bestD) (bestD, best, _item) = (d, item.gameObject, item);
         }
         return best;
     }
 
+    static bool Worth(GameItem item, UnitInven? inven) =>
+        !(inven is { boomItemCount: >= UnitInven.MaxBombs } && (ITEM_TYPE)BugsTableFactory.Instance.itemTable.GetData(item.itemId).itemType == ITEM_TYPE.NEWCLEAR);
+
+    GameItem? _item;
+
     const float ItemDetour = 500f;
+
+    // Frames run on the real clock in the window: the buff's seconds are turned into frames at the rate seen so far.
+    const float BuffLeadSeconds = 5f;
+    const float WaitNear = 140f;
+
+    bool BuffDue()
+    {
+        var rate = Time.frameCount / MathF.Max(Time.time, 1e-3f);
+        return Time.frameCount >= plan.ShotFrame - BuffLeadSeconds * rate;
+    }
     GameItem[]? _items;
 
     /// <summary>The stick's push towards the next cell of a walkable path to the target (straight when there is no ground).</summary>

@@ -85,10 +85,72 @@ public class UiUnitHudFactory : ScriptBehaviour
     public bool Place(Vector3 world, out Vector3 local)
     {
         local = default;
+        if (!Refresh()) return false;
+        var c = Vector3.Transform(world, _worldToCamera);
+        float nx, ny;
+        if (_orthographic)
+        {
+            nx = c.X / _spanX;
+            ny = c.Y / _spanY;
+        }
+        else
+        {
+            // A point level with the camera has no projection; keep it far off-screen rather than dividing by 0.
+            var z = MathF.Abs(c.Z) < 1e-6f ? 1e-6f : c.Z;
+            nx = c.X / (z * _spanX);
+            ny = c.Y / (z * _spanY);
+        }
+        var ui = _uiOrigin + (nx + 1f) * 0.5f * _uiAcross + (1f - ny) * 0.5f * _uiDown;
+        local = new Vector3(MathF.Round(ui.X), MathF.Round(ui.Y), 0f);
+        return true;
+    }
+
+    /// <summary>Whether both cameras are there to place bars.</summary>
+    public bool HasView => Refresh();
+
+    /// <summary>Whether the stage camera holds part of the box in its view; false without both cameras.</summary>
+    public bool Sees(Bounds bounds) => Refresh() && GeometryUtility.TestPlanesAABB(_planes, bounds);
+
+    // The stage camera's view and the interface's mapping as last read: one inversion and one set of planes per
+    // frame and pose, however many bars they place. The same sums as the cameras' own point conversions.
+    readonly System.Numerics.Plane[] _planes = new System.Numerics.Plane[6];
+    Matrix4x4 _worldToCamera;
+    float _spanX, _spanY;
+    bool _orthographic;
+    Vector2 _uiOrigin, _uiAcross, _uiDown;
+    int _viewFrame = -1;
+    Vector3 _viewPosition;
+    Quaternion _viewRotation;
+    bool _viewReady;
+
+    bool Refresh()
+    {
         var main = m_mainCam != null && m_mainCam.Alive() ? m_mainCam : m_mainCam = Camera.main;
         if (main == null || m_uiCamera == null || !m_uiCamera.Alive()) return false;
-        var ui = m_uiCamera.ViewportToWorldPoint(main.WorldToViewportPoint(world));
-        local = new Vector3(MathF.Round(ui.X), MathF.Round(ui.Y), 0f);
+        var t = main.transform;
+        var (position, rotation) = (t.position, t.rotation);
+        if (_viewReady && _viewFrame == Time.frameCount && position == _viewPosition && rotation == _viewRotation) return true;
+        (_viewFrame, _viewPosition, _viewRotation, _viewReady) = (Time.frameCount, position, rotation, true);
+        _worldToCamera = main.worldToCameraMatrix;
+        GeometryUtility.CalculateFrustumPlanes(_worldToCamera * main.projectionMatrix, _planes);
+        _orthographic = main.orthographic;
+        if (_orthographic)
+        {
+            var h = MathF.Max(1e-6f, main.orthographicSize);
+            (_spanX, _spanY) = (h * main.aspect, h);
+        }
+        else
+        {
+            var tan = MathF.Tan(main.fieldOfView * (MathF.PI / 360f));
+            (_spanX, _spanY) = (tan * main.aspect, tan);
+        }
+        // The interface's mapping from the screen is affine: its corners give it.
+        var origin = m_uiCamera.ViewportToWorldPoint(Vector3.Zero);
+        var across = m_uiCamera.ViewportToWorldPoint(Vector3.UnitX);
+        var down = m_uiCamera.ViewportToWorldPoint(Vector3.UnitY);
+        _uiOrigin = new Vector2(origin.X, origin.Y);
+        _uiAcross = new Vector2(across.X, across.Y) - _uiOrigin;
+        _uiDown = new Vector2(down.X, down.Y) - _uiOrigin;
         return true;
     }
 }
@@ -215,15 +277,20 @@ public class GameUnitHud : ScriptBehaviour
 
     protected override void LateUpdate()
     {
-        if (_barObject == null || m_unitFactory == null || m_uiCamrea == null) return;
+        if (_barObject == null || m_unitFactory == null || m_uiCamrea == null || !m_unitFactory.HasView) return;
+        _body ??= GetComponentInChildren<Renderer>(true);
+        // Off screen the bar is hidden and not placed: most of a big field's bars cost only the view test.
+        if (_body == null || !m_unitFactory.Sees(_body.bounds))
+        {
+            Show(false);
+            return;
+        }
         _stat ??= GetComponent<UnitStat>();
         var p = transform.position;
         if (!m_unitFactory.Place(new Vector3(p.X, p.Y + HeightOf(_stat), p.Z), out var local)) return;
         local.Y += HeadOffsets.Of(hpOffsetDic, m_bugsid);
         _barObject.transform.localPosition = local;
-        _body ??= GetComponentInChildren<Renderer>(true);
-        var cam = m_unitFactory.m_mainCam;
-        Show(_body != null && cam != null && cam.IsVisible(_body.bounds));
+        Show(true);
     }
 }
 

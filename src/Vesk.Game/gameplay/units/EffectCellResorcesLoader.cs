@@ -98,13 +98,20 @@ public sealed class EffectCellResorcesLoader : IGameSys
             _made.TryGetValue(effectid, out var made);
             var growth = BulletFactory.Growth(made);
             _made[effectid] = made + growth;
+            // Room for all of them, so keeping one again never grows the stack in play.
+            if (!_idle.TryGetValue(effectid, out var idle)) _idle[effectid] = idle = new Stack<Effect>();
+            idle.EnsureCapacity(made + growth);
             for (var n = growth - 1; n > 0; n--) Keep(Make(template, effectid, info));
         }
         return effect.gameObject;
     }
 
+    /// <summary>Effect objects made so far, the kept spares among them (a benchmark tells growth from steady play).</summary>
+    public int MadeCount { get; private set; }
+
     Effect Make(GameObject template, int effectid, EffectCellTable.EffectCellInfo info)
     {
+        MadeCount++;
         var instance = Object.Instantiate(template);
         var effect = instance.AddComponent<Effect>();
         Fill(effect, info);

@@ -15,9 +15,12 @@ public class PushOutProcess : ScriptBehaviour
 
     Renderer? Skin => _skin ??= GetComponentInChildren<SkinnedMeshRenderer>(true);
 
+    // The unit's own material copy and the call back are made as it starts (the factory sets its material after
+    // making it), so no hit in play allocates.
     protected override void Start()
     {
-        if (Skin?.sharedMaterial is { } m) oriColor = m.color;
+        if (Skin?.material is { } m) oriColor = m.color;
+        _restore = RestoreColor;
     }
 
     /// <summary>Red now, back to the original colour 0.3 s of engine time later; each hit adds its own call back,

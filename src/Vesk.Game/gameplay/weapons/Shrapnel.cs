@@ -11,7 +11,8 @@ public class Shrapnel : PooledShot
     public Vector3 centerPos;
     public float gapTime = 0.3f;
     public float currentTime;
-    public List<GameObject> collisionList = new();
+    // Room for a crowd from the start: a list growing on a pooled shrapnel's first hits would allocate in play.
+    public List<GameObject> collisionList = new(16);
 
 
     protected override void Update()

@@ -20,8 +20,8 @@ public sealed class BugsTableFactoryTests : IDisposable
 
     [Theory]
     [InlineData("RedBugs", 24,
-        "unitId=301, shotType=1, hp=80, speed=70, attackPow=8, attackSpeed=12, attackDis=160, findEnemyDis=280, BossStatBonusPercent=300, BossSizePercent=200, gamePoint=10, name=\"Green Aphid\", bugsType=0",
-        "unitId=325, shotType=6, hp=520, speed=65, attackPow=44, attackSpeed=16, attackDis=270, findEnemyDis=450, BossStatBonusPercent=600, BossSizePercent=300, gamePoint=60, name=\"Queen's Guard\", bugsType=1")]
+        "unitId=301, shotType=1, hp=80, speed=70, attackPow=8, attackSpeed=12, attackDis=160, findEnemyDis=280, BossStatBonusPercent=400, BossSizePercent=200, gamePoint=10, name=\"Green Aphid\", bugsType=0",
+        "unitId=325, shotType=6, hp=520, speed=65, attackPow=44, attackSpeed=16, attackDis=270, findEnemyDis=450, BossStatBonusPercent=250, BossSizePercent=300, gamePoint=60, name=\"Queen's Guard\", bugsType=1")]
     [InlineData("BlueBugs", 18,
         "unitId=101, shotType=1, hp=420, speed=120, attackPow=28, attackSpeed=5, attackDis=260, buyMapNo=0, name=\"Beetle Gunner\"",
         "unitId=206, shotType=1, hp=380, speed=130, attackPow=42, attackSpeed=4, attackDis=280, buyMapNo=120, name=\"Hornet Squad\"")]
@@ -33,7 +33,7 @@ public sealed class BugsTableFactoryTests : IDisposable
         "id=206, itemType=6, itemValue=560, usingTime=0, helpUnitId=206, money=200, name=\"Call Hornet Squad\", bulletType=1")]
     [InlineData("MapStepWeight", 720,
         "dayNo=1, mapStepBlueBugsWeight=100, mapStepRedBugsWeight=100, mapStepBossAttWeight=110, mapStepBossHpWeight=130, honey=100, jewel=0, rePlayJewel=5",
-        "dayNo=720, mapStepBlueBugsWeight=699, mapStepRedBugsWeight=1178, mapStepBossAttWeight=1295, mapStepBossHpWeight=1531, honey=3650, jewel=10, rePlayJewel=12")]
+        "dayNo=720, mapStepBlueBugsWeight=819, mapStepRedBugsWeight=883, mapStepBossAttWeight=971, mapStepBossHpWeight=1147, honey=3650, jewel=10, rePlayJewel=12")]
     [InlineData("Weapon", 7,
         "id=1, speed=520, seconRang=0",
         "id=7, speed=14, seconRang=100")]

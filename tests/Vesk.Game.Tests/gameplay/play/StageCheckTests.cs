@@ -13,9 +13,9 @@ public sealed class StageCheckTests
 
     public static IReadOnlyList<int> Sample => Enumerable.Range(1, 5).Concat(Enumerable.Range(1, 20).Select(k => 36 * k)).ToList();
 
-    /// <summary>The sample's stages the scripted player cannot win yet: past about stage 200 the bosses' reach and
-    /// life and the crowds outgrow hero 104 with three bombs. A change of the balance or of the player shows here.</summary>
-    static readonly int[] NotWonYet = [216, 252, 288, 324, 360, 396, 432, 468, 504, 540, 576, 612, 648, 684, 720];
+    /// <summary>The sample's stages the scripted player cannot win yet: late in each round the crowds of strong kinds
+    /// wear hero 104 down before the boss. A change of the balance or of the player shows here.</summary>
+    static readonly int[] NotWonYet = [324, 360, 612, 648, 684, 720];
 
     [Fact]
     public void The_sample_of_stages_plays_to_its_outcomes_without_an_error()
