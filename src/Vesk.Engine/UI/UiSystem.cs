@@ -163,18 +163,23 @@ public sealed class UiSystem : EngineSystem
 
     protected internal override void Run(FramePhase phase)
     {
-        Layout();
-        if (phase == FramePhase.BeforeUpdate) RouteTouches();
+        if (phase == FramePhase.BeforeUpdate)
+        {
+            // Touches go by the layout the last frame drew; only a tree new since then is laid out first.
+            if (_treesChanged) Layout();
+            RouteTouches();
+        }
         else
         {
+            Layout();
             Bakes.BakePending(this);
             Draw(Runtime!.Renderer);
         }
     }
 
     /// <summary>
-    /// Lays out the trees that changed since they were last laid out (the frame does it before the scripts' updates
-    /// and again before drawing; a tree nothing changed in is not walked again).
+    /// Lays out the trees that changed since they were last laid out (the frame does it once, before drawing; before
+    /// the scripts' updates only when a tree joined; a tree nothing changed in is not walked again).
     /// </summary>
     public void Layout()
     {
