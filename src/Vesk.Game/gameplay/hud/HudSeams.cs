@@ -244,6 +244,9 @@ public class InGameUiRoot : ScriptBehaviour
 
     public bool isRightHanded = true;
 
+    public GameObject? gameSuccessUis, gameSuccessUis_Off, gameSuccessUis_Buyer;
+    public GameFailView? gameFailView, gameFailView_Off, gameFailView_Buyer;
+
     public InGameUiRoot() => itemInfo = new UiItemInfo(this);
 
     protected override void Awake()
