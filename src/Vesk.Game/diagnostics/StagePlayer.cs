@@ -233,12 +233,15 @@ public sealed class StagePlayer : ScriptBehaviour
         if (move == null || attack == null) return;
         var goalD = goal != null ? Vector3.DistanceSquared(goal.transform.position, at) : float.MaxValue;
         if (goal == null) move.inputVector = Vector2.Zero;
+        // Posing with the boss out, the hero stands off it on the camera's side, so the boss shows beyond the hero
+        // and never between them; it leaves that place only to take the item once the buff will last to the picture.
+        else if (posing && boss != null && !(goal == item && !wait)) move.inputVector = StandOff(level.tileMap, at, boss);
         else if (lose) move.inputVector = goalD < stat.attackStartSqrDis * 0.05f ? Vector2.Zero : Steer(level.tileMap, at, goal.transform.position);
         else if (wait && goalD < WaitNear * WaitNear) move.inputVector = Kite(level.tileMap, at, goal.transform.position, goalD < WaitNear * WaitNear / 2f);
         else if (goal == item) move.inputVector = Steer(level.tileMap, at, goal.transform.position);
         else if (ReferenceEquals(goal, boss) && (inven(hero)?.boomItemCount > 0 || inven(hero)?.GetSupprtItemId() > 100)) move.inputVector = Weave(Steer(level.tileMap, at, goal.transform.position));
         else move.inputVector = KeepRange(level.tileMap, at, goal, MathF.Sqrt(goalD), MathF.Sqrt(stat.attackStartSqrDis));
-        if (!lose && !wait) move.inputVector = Dodge(level, at, move.inputVector, MathF.Sqrt(stat.attackStartSqrDis), Health(hero, stat) < FallBackHealth);
+        if (!lose && !wait && !(posing && goal == item)) move.inputVector = Dodge(level, at, move.inputVector, MathF.Sqrt(stat.attackStartSqrDis), Health(hero, stat) < FallBackHealth);
         if (lose || nearest == null || nearestD >= stat.attackStartSqrDis)
         {
             attack.inputVector = Vector2.Zero;
@@ -438,8 +441,18 @@ public sealed class StagePlayer : ScriptBehaviour
     const float ItemDetour = 500f;
 
     // Frames run on the real clock in the window: the buff's seconds are turned into frames at the rate seen so far.
-    const float BuffLeadSeconds = 5f;
+    const float BuffLeadSeconds = 9f;
     const float WaitNear = 140f;
+
+    /// <summary>Towards the place out of the boss's reach on the camera's side of it (the camera looks along +z).</summary>
+    Vector2 StandOff(TileMap? map, Vector3 at, GameObject boss)
+    {
+        var reach = boss.GetComponent<UnitStat>() is { } s ? MathF.Sqrt(s.attackStartSqrDis) : 0f;
+        var spot = boss.transform.position - new Vector3(0f, 0f, reach + StandOffMargin);
+        return Flat(spot - at) < 30f * 30f ? Vector2.Zero : Steer(map, at, spot);
+    }
+
+    const float StandOffMargin = 90f;
 
     bool BuffDue()
     {
