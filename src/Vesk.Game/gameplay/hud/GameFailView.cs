@@ -62,9 +62,13 @@ public class GameFailView : ScriptBehaviour
             if (button != null) button.isEnabled = on;
     }
 
+    /// <summary>No continue can be asked for: the view has been left, a paid one is waiting for its reply, or none is
+    /// left (nothing would be bought for the price).</summary>
+    bool Closed => _left || _waitingReply || LevelGame.Instance is not { currentRePlayCount: > 0 };
+
     public void OnClick_Replay()
     {
-        if (_left || _waitingReply) return;
+        if (Closed) return;
         if (_PM_.Instance.m_User.m_nCash < m_nContinueCash)
         {
             NotifySystem.Open("label", "84", 0);
@@ -107,7 +111,7 @@ public class GameFailView : ScriptBehaviour
 
     public void OnClick_ReplayAD()
     {
-        if (!_left && !_waitingReply) _PM_.Instance.RequestReward(OnCallBack_Continue, false);
+        if (!Closed) _PM_.Instance.RequestReward(OnCallBack_Continue, false);
     }
 
     public void OnCallBack_Continue()
