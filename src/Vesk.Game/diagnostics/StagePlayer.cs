@@ -140,6 +140,7 @@ public sealed class StagePlayer : ScriptBehaviour
     GameFailView? _fail;
     // This scene's stage is over and the next one's scene is on its way.
     bool _nextAsked;
+    int _stage;
 
     /// <summary>Adds a player to the scene being built when the run has a plan.</summary>
     public static void AttachIfPlanned()
@@ -165,7 +166,8 @@ public sealed class StagePlayer : ScriptBehaviour
         if (!_started)
         {
             _started = true;
-            if (plan.Tries == 0) plan.StageLoaded?.Invoke(level.dayNum);
+            _stage = level.dayNum;
+            if (plan.Tries == 0) plan.StageLoaded?.Invoke(_stage);
             plan.Tries++;
             // A retry plays it otherwise, as a player would: circling the other way, turning at another rhythm.
             _side = plan.Tries % 2 == 1 ? 1f : -1f;
@@ -183,11 +185,11 @@ public sealed class StagePlayer : ScriptBehaviour
         }
         if (_fail is { HasLeft: true } && plan.Tries > plan.Retries)
         {
-            Finish(level, false);
+            Left(level.dayNum);
             return;
         }
         var state = level.updateProcess.curUpdate;
-        if (_seenEnd is LGameEndGameState { isSuccess: false } && !ReferenceEquals(state, _seenEnd))
+        if (_seenEnd is LGameEndGameState { isSuccess: false } && !ReferenceEquals(state, _seenEnd) && state is not LGameOutState)
         {
             // The fail view was left by a continue: the same try goes on from the respawn.
             plan.ContinuesTaken++;
@@ -256,16 +258,29 @@ public sealed class StagePlayer : ScriptBehaviour
             Press(exit == ResultExit.Lobby ? _success.lobbyButton : _success.nextButton);
             return;
         }
-        if (exit == ResultExit.NextStage)
+        Left(level.dayNum);
+    }
+
+    /// <summary>A view has been left by its button: the next stage's scene is asked for (the run goes on there with
+    /// a fresh outcome), or the stage is over.</summary>
+    void Left(int stage)
+    {
+        if (_success is { HasLeft: true } && plan.Exit == ResultExit.NextStage && stage < plan.LastStage)
         {
-            // The next stage's scene is asked for: the run goes on there with a fresh outcome.
-            plan.StageOver?.Invoke(level.dayNum);
-            Log.Info(plan.Outcome(level.dayNum));
+            plan.StageOver?.Invoke(stage);
+            Log.Info(plan.Outcome(stage));
             plan.NextStage();
             _nextAsked = true;
             return;
         }
-        Finish(level, true);
+        Finish(stage, _success is { HasLeft: true });
+    }
+
+    // A way out that the advert gate runs later can switch the scene before this player's next update.
+    protected override void OnDestroy()
+    {
+        if (plan.Done || _nextAsked || _stage == 0) return;
+        if (_success is { HasLeft: true } || _fail is { HasLeft: true } && plan.Tries > plan.Retries) Left(_stage);
     }
 
     /// <summary>A continue, a retry or the way out of the shown fail view, by the plan.</summary>
@@ -333,13 +348,15 @@ public sealed class StagePlayer : ScriptBehaviour
         return true;
     }
 
-    void Finish(LevelGame level, bool won)
+    void Finish(LevelGame level, bool won) => Finish(level.dayNum, won);
+
+    void Finish(int stage, bool won)
     {
         plan.Won = won;
         plan.Done = true;
         Release();
-        plan.StageOver?.Invoke(level.dayNum);
-        Log.Info(plan.Outcome(level.dayNum));
+        plan.StageOver?.Invoke(stage);
+        Log.Info(plan.Outcome(stage));
         if (plan.QuitAtEnd) Application.Quit();
     }
 

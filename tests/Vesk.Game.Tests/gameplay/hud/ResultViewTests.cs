@@ -15,35 +15,8 @@ namespace Vesk.Game.Tests.gameplay.hud;
 /// frame after it opened and a rewarded video rewards.
 /// </summary>
 [Collection("net")]
-public sealed class ResultViewTests : GameNetTestBase
+public sealed class ResultViewTests : StageNetTestBase
 {
-    const int Stage = 12;
-    AdvertService Ads => AdvertService.Of(Host.Runtime);
-    static LevelGame Level => LevelGame.Instance!;
-    static InGameUiRoot Root => Level.uiRoot!;
-    static MapLevelTable.MapStepWeigth Row(int day) => BugsTableFactory.Instance.mapStepWightTable.GetData(day);
-
-    /// <summary>Opens the stage in the in-game scene; online, connected to the test game server.</summary>
-    void Enter(bool online, int cleared = Stage - 1, int advertsOff = 0, int stage = Stage, int cash = 500)
-    {
-        Ads.InterstitialScript = new AdScript().ShowEnds(AdShowEnd.Close);
-        Ads.RewardedScript = new AdScript().ShowEnds(AdShowEnd.Reward);
-        GameScenes.Register();
-        GameTemplates.Register();
-        StageLaunch.Prepare(Host.Runtime, stage, null);
-        Host.Runtime.LoadSceneNow(IngameScene.Name);
-        Host.Step(3);
-        if (online)
-        {
-            ConnectGame();
-            OpenThrottle();
-        }
-        PM.m_bConnectPlay = online;
-        var user = PM.m_User;
-        (user.m_nLevel, user.m_nRecord[_PM_.AdsSkippedRecord], user.m_nCash, user.m_nGold) = (cleared, advertsOff, cash, 1000);
-        lock (Store.Gate) (Store.Current.Cash, Store.Current.Gold) = (cash, 1000);
-    }
-
     /// <summary>Ends the stage at 85.3 s with 1500 points.</summary>
     void End(bool success)
     {
@@ -58,19 +31,6 @@ public sealed class ResultViewTests : GameNetTestBase
     static UiGameSuccessView Success => Shown(Root.gameSuccessUis, Root.gameSuccessUis_Off, Root.gameSuccessUis_Buyer)!.GetComponent<UiGameSuccessView>()!;
 
     static GameFailView Fail => Shown(Root.gameFailView?.gameObject, Root.gameFailView_Off?.gameObject, Root.gameFailView_Buyer?.gameObject)!.GetComponent<GameFailView>()!;
-
-    /// <summary>Taps the middle of the button as a finger would and runs the frames the tap takes.</summary>
-    void Tap(UiButton? button)
-    {
-        Assert.NotNull(button);
-        var r = button!.GetComponent<UiTouchArea>()!.worldRect;
-        var p = UiCamera.current!.WorldToScreenPoint(new System.Numerics.Vector3(r.x + r.width / 2, r.y + r.height / 2, 0));
-        Host.Input.Tap(new System.Numerics.Vector2(p.X, p.Y));
-        Host.Step(3);
-    }
-
-    /// <summary>The stage results the game server received: each body as hex.</summary>
-    string[] Reports() => Game.Peer.Frames.Where(f => f.Is(11, 161)).Select(f => Convert.ToHexString(f.Body.Span)).ToArray();
 
     int Continues() => Game.Peer.Frames.Count(f => f.Is(11, 168));
 
@@ -146,9 +106,9 @@ public sealed class ResultViewTests : GameNetTestBase
         End(success: true);
         var view = Success;
         Tap(button switch { "lobby" => view.lobbyButton, "next stage" => view.nextButton, _ => view.lobbyAdButton });
-        Assert.True(StepUntil(() => SceneManager.ActiveSceneName == scene && Reports().Length == 1), "left for " + SceneManager.ActiveSceneName);
+        Assert.True(StepUntil(() => SceneManager.ActiveSceneName == scene && ViewReports().Length == 1), "left for " + SceneManager.ActiveSceneName);
         // Kind 1, stage 12, hero 104, 853 tenths, 1500 points, 0, nAD, honey 0, no update.
-        Assert.Equal("010C0068005503DC05000000000000" + nAD.ToString("X2") + "000000" + "0000000000", Reports()[0]);
+        Assert.Equal("010C0068005503DC05000000000000" + nAD.ToString("X2") + "000000" + "0000000000", ViewReports().Single());
         var type = scene == "Lobby" ? GAME_STATE_TYPE.GAME_LOBBY_OUT : GAME_STATE_TYPE.GAME_NEXT_OUT;
         Assert.Equal([(type, true)], requests.Seen);
         Assert.Equal(Stage, PM.m_User.m_nLevel);
@@ -363,8 +323,7 @@ public sealed class ResultViewTests : GameNetTestBase
         Tap(view.lobbyButton);
         Host.Step(120);
         Settle();
-        // The view's report names the hero; the lobby's upload of the results kept on the device does not.
-        Assert.Single(Reports(), r => r.StartsWith("010C006800", StringComparison.Ordinal));
+        Assert.Single(ViewReports());
         Assert.Equal("Lobby", SceneManager.ActiveSceneName);
         Assert.Equal(Stage, PlayHandOff.gameLev);
     }
