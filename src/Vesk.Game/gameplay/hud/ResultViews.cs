@@ -111,8 +111,10 @@ public static class ResultViews
             view.honeyLabel = Amount(go, atlas, "Honey", "Icon_Honey", -110, 80);
             view.jewelLabel = Amount(go, atlas, "Crystal", "Icon_Crystal", 110, 80);
         }
-        Caption(UiBuild.Label(UiBuild.Child(go, "TimeCaption", 0, 10), "", 560, 36, CaptionSize, 2, Grey), ClearTime);
-        view.Time = UiBuild.Label(UiBuild.Child(go, "Time", 0, -40), "00:00.00", 300, 48, TitleSize, 2, Ink);
+        // Without the reward row the time takes its place.
+        var timeY = reward ? 10 : 70;
+        Caption(UiBuild.Label(UiBuild.Child(go, "TimeCaption", 0, timeY), "", 560, 36, CaptionSize, 2, Grey), ClearTime);
+        view.Time = UiBuild.Label(UiBuild.Child(go, "Time", 0, timeY - 50), "00:00.00", 300, 48, TitleSize, 2, Ink);
         if (advert)
         {
             view.lobbyButton = Button(go, atlas, "Lobby", -230, 210, Grey, Lobby, view.OnGoLobyScene);
