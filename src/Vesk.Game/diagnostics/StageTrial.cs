@@ -57,12 +57,12 @@ public static class StageTrial
         var plan = new StagePlan { Goal = BotGoal.Win, Retries = 2, GiveUpAfter = TryLimitSeconds, Exit = ResultExit.NextStage, LastStage = last };
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var stage = first;
-        var errorsSeen = 0;
         long framesAtLoad = 0, frame = 0;
         void Over(int s)
         {
-            var errors = log.Errors.Skip(errorsSeen).ToList();
-            errorsSeen = log.Errors.Count;
+            // Each stage's lines go with it: a long run keeps none of them.
+            var errors = log.Errors.ToList();
+            log.Clear();
             done(new Result(s, plan.Copy(), watch.Elapsed.TotalSeconds, errors));
             watch.Restart();
         }

@@ -168,17 +168,23 @@ public sealed class ResultViewTests : StageNetTestBase
         Assert.All(Root.gameFailView.m_btnContinue, b => Assert.False(b.isEnabled));
     }
 
-    [Fact]
-    public void Too_few_crystals_show_the_toast_and_send_nothing()
+    [Theory]
+    [InlineData("short of crystals", "84")]
+    [InlineData("the connection down", null)]
+    public void A_paid_continue_that_is_not_sent_changes_nothing(string why, string? toast)
     {
-        Enter(online: true, cash: Row(Stage).rePlayJewel - 1);
+        Enter(online: true, cash: toast == null ? 500 : Row(Stage).rePlayJewel - 1);
         End(success: false);
+        if (toast == null) NM.DisConnectServer();
+        Host.Step(2);
         Tap(Fail.m_btnContinue[0]);
-        Assert.Equal("84", Toast());
-        Settle();
+        Assert.True(toast == Toast(), why);
+        Assert.False(Fail.WaitingReply);
+        if (toast != null) Settle();
         Assert.Equal(0, Continues());
         Assert.Equal(3, Level.currentRePlayCount);
-        Assert.True(Fail.m_btnContinue[0].isEnabled);
+        Assert.All(Fail.m_btnContinue, b => Assert.True(b.isEnabled));
+        Assert.True(Fail.gameObject.activeSelf);
     }
 
     [Theory]

@@ -30,7 +30,12 @@ public sealed class ScriptedExitTests : StageNetTestBase
         {
             var report = Reports()[0];
             Assert.StartsWith("010C0068", report, StringComparison.Ordinal);
-            Assert.True(StepUntil(() => PM.m_User.m_nGold == 1070), "the reply's honey");
+            // The lobby may upload the kept result again before the confirmation lands; each accepted one pays.
+            int Honey()
+            {
+                lock (Store.Gate) return Store.Current.Gold;
+            }
+            Assert.True(StepUntil(() => Honey() >= 1070 && PM.m_User.m_nGold == Honey()), "the reply's honey");
             Assert.Equal(500, PM.m_User.m_nCash);
             Assert.DoesNotContain(PM.m_dataSaveGameRecordList, r => r.m_usMap == Stage);
             lock (Store.Gate) Assert.Equal(plan.ClearTime, Store.Current.BestTimes[Stage]);
