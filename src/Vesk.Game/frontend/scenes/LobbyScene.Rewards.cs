@@ -44,8 +44,8 @@ public static partial class LobbyScene
         blocker.AddComponent<UiTouchArea>().size = new Vector2(4000, 4000);
         UiBuild.NineSlice(UiBuild.Child(go, "Window"), atlas, "Panel", 600, 340, 1);
         box.m_labelName = UiBuild.Label(UiBuild.Child(go, "Question", 0, 90), "", 540, 80, 28, 2, Ink, wrap: true);
-        UiBuild.Sprite(UiBuild.Child(go, "Icon", -60, 0), atlas, "Icon_Honey", 56, 56, 2);
-        box.m_labelGold = UiBuild.Label(UiBuild.Child(go, "Gold", 40, 0), "0", 160, 48, 28, 2, Ink, UiAlignment.Left);
+        UiBuild.Sprite(UiBuild.Child(go, "Icon", -80, 0), atlas, "Icon_Honey", 56, 56, 2);
+        box.m_labelGold = UiBuild.Label(UiBuild.Child(go, "Gold", 50, 0), "0", 160, 48, 28, 2, Ink, UiAlignment.Left);
         FrontUi.Button(go, "OK", -120, -110, atlas, 200, 64, Green, 1, box.OnClick_OK, "button");
         FrontUi.Button(go, "Cancel", 120, -110, atlas, 200, 64, Grey, 5, box.OnClick_Cancel, "button");
         go.SetActive(false);
