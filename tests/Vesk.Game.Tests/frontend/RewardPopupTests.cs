@@ -310,21 +310,23 @@ public sealed class RewardPopupTests : LoginSceneTestBase
         Assert.Equal(loaded, reloads);
     }
 
-    public static TheoryData<int, bool, bool, string, string[]> QuestReplies => new()
+    public static TheoryData<int, string, bool, string, string[]> QuestReplies => new()
     {
-        // quest number, closed before the reply, a cut body: then counters 1 to 3 and totals, effects
-        { 1, false, false, "2000 0 2 4321 77", ["Gold"] },
-        { 1, true, false, "2000 0 2 4321 77", [] },
-        { 2, false, false, "1000 3 2 4321 77", ["Gold"] },
-        { 3, true, false, "1000 0 1 4321 77", [] },
-        { 0, false, false, "1000 0 2 4321 77", [] },
-        { 4, false, false, "1000 0 2 4321 77", [] },
-        { 1, false, true, "1000 0 2 1000 50", [] },
+        // quest number, what happens before the reply, a cut body: then counters 1 to 3 and totals, effects
+        { 1, "", false, "2000 0 2 4321 77", ["Gold"] },
+        { 1, "close", false, "2000 0 2 4321 77", [] },
+        { 2, "", false, "1000 3 2 4321 77", ["Gold"] },
+        { 3, "close", false, "1000 0 1 4321 77", [] },
+        { 0, "", false, "1000 0 2 4321 77", [] },
+        { 4, "", false, "1000 0 2 4321 77", [] },
+        { 1, "", true, "1000 0 2 1000 50", [] },
+        // With the lobby gone the net manager's handler sets the totals alone.
+        { 1, "leave", false, "1000 0 2 4321 77", [] },
     };
 
     [Theory]
     [MemberData(nameof(QuestReplies))]
-    public void A_quest_reply_moves_only_its_own_counter_shown_or_hidden_and_a_cut_one_nothing(int quest, bool closed, bool cut, string after,
+    public void A_quest_reply_moves_only_its_own_counter_shown_or_hidden_and_a_cut_one_nothing(int quest, string before, bool cut, string after,
         string[] effects)
     {
         Game.Intercept = (f, _) => f.Is(11, 167);
@@ -338,15 +340,21 @@ public sealed class RewardPopupTests : LoginSceneTestBase
         OpenThrottle();
         Tap("Gold", "Quest1");
         FramesOf(Game.Peer, 11, 167, 1);
-        if (closed) Tap("Close", "PopupQuest");
+        if (before == "close") Tap("Close", "PopupQuest");
+        if (before == "leave")
+        {
+            Lobby.PlayGame();
+            Assert.True(StepUntil(() => Scene == Scene_LobbyManager.IngameScene), LogText());
+        }
         var body = new PeerBody().U16(0).U8(quest).U8(0).I32(4321);
         Reply(167, cut ? body : body.I32(77));
         var r = PM.m_User.m_nRecord;
         Assert.Equal(after, $"{r[1]} {r[2]} {r[3]} {Totals()}");
-        Assert.Equal(cut ? "1000 50" : "4321 77", Labels());
         Assert.Equal(effects, Effects());
         Assert.Equal(cut ? [ShortQuest] : [], Logs.Errors);
-        if (closed)
+        if (before == "leave") return;
+        Assert.Equal(cut ? "1000 50" : "4321 77", Labels());
+        if (before == "close")
         {
             Tap("Quest");
             Assert.Empty(Effects());
