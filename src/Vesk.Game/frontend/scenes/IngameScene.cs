@@ -27,7 +27,7 @@ public static class IngameScene
         camera.transform.rotation = Quat.LookRotation(-CameraOffset);
         var level = new GameObject("LevelGame").AddComponent<LevelGame>();
         level.unitObjectRoot = new GameObject("Units");
-        level.uiRoot = new GameObject("InGameScreen").AddComponent<InGameUiRoot>();
+        level.uiRoot = InGameScreen.Build(ui);
         level.unitHudFac = HudFactory(ui, camera);
         level.startPosition = StartPosition;
         level.cameraOffset = CameraOffset;

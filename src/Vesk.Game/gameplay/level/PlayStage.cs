@@ -16,7 +16,7 @@ public static class PlayStage
         var ui = Vesk.Engine.UI.UiRoot.Create();
         var level = new GameObject("LevelGame").AddComponent<LevelGame>();
         level.unitObjectRoot = new GameObject("Units");
-        level.uiRoot = new GameObject("InGameScreen").AddComponent<InGameUiRoot>();
+        level.uiRoot = InGameScreen.Build(ui);
         level.startPosition = start;
         LGameJoystickLayout.Build(ui, level);
         beforeInit?.Invoke(level);
