@@ -195,6 +195,12 @@ circle(500, 76, 11, (20, 20, 30, 255)); circle(500, 76, 9, (230, 50, 50, 255)); 
 add("Navi_Boss", 488, 64, 24, 24)
 circle(476, 100, 9, (20, 20, 30, 255)); circle(476, 100, 7, (120, 230, 110, 255))
 add("Navi_Friend", 464, 88, 24, 24)
+for yy in range(416, 480):
+    for xx in range(336, 400):
+        d = math.hypot(xx + 0.5 - 368, yy + 0.5 - 448)
+        blend(xx, yy, (255, 255, 255, 255), min(31 - d + 0.5, d - 26 + 0.5))
+        blend(xx, yy, (255, 255, 255, 90), min(26 - d + 0.5, 1.0))
+add("Stick_Ring", 336, 416, 64, 64)
 # ---- end of the in-game screen's art ----
 
 

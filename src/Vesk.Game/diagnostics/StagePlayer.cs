@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Vesk.Engine;
+using Vesk.Engine.UI;
 using static InGameEnum;
 
 /// <summary>What a scripted player is told to do.</summary>
@@ -98,6 +99,31 @@ public sealed class StagePlayer : ScriptBehaviour
     static void Request(GAME_STATE_TYPE type, GameObject? sender) =>
         LevelGame.Instance?.observerSubject.Notify(sender, GameEvent.GAME_STATE, (int)type);
 
+    /// <summary>Frames the player waits after a touch of a screen button before it acts again, so the button's
+    /// click lands once.</summary>
+    const int TapFrames = 3;
+
+    /// <summary>The start button again after this many frames without a play state: a touch that missed.</summary>
+    const int StartRetryFrames = 30;
+
+    int _tapWait;
+    int _startWait;
+
+    /// <summary>Touches a screen button as a finger would: at its centre, through the interface's camera. False when
+    /// the button is not on show.</summary>
+    bool Tap(GameObject? button)
+    {
+        var cam = UiCamera.current;
+        if (button == null || !button.activeInHierarchy || cam == null || EngineRuntime.Current is not { } runtime) return false;
+        var at = cam.WorldToScreenPoint(button.transform.position);
+        BotTouches.Of(runtime).Tap(new Vector2(at.X, at.Y), BotFinger);
+        _tapWait = TapFrames;
+        return true;
+    }
+
+    /// <summary>The player's finger, apart from the mouse's and a window's touches.</summary>
+    const int BotFinger = 7;
+
     protected override void Start()
     {
         _level = LevelGame.Instance;
@@ -118,10 +144,16 @@ public sealed class StagePlayer : ScriptBehaviour
             _kiteTurn = KiteTurnSeconds + 0.35f * (plan.Tries - 1);
             if (plan.Observer != null) level.observerSubject.AddObserver(plan.Observer);
             _tryStart = plan.GameSeconds;
-            Request(GAME_STATE_TYPE.USER_UNIT_REGEN, gameObject);
+            PressStart(level);
             return;
         }
         var state = level.updateProcess.curUpdate;
+        if (state == null && ++_startWait >= StartRetryFrames) PressStart(level);
+        if (_tapWait > 0)
+        {
+            _tapWait--;
+            return;
+        }
         if (state is LGameEndGameState end)
         {
             Release();
@@ -194,6 +226,14 @@ public sealed class StagePlayer : ScriptBehaviour
     {
         if (_level?.moveJoystick is { } move) move.inputVector = Vector2.Zero;
         if (_level?.attackJoystick is { } attack) attack.inputVector = Vector2.Zero;
+    }
+
+    /// <summary>The start button of the screen; without one the player starts the stage as the button would.</summary>
+    void PressStart(LevelGame level)
+    {
+        _startWait = 0;
+        var start = level.uiRoot?.gmaeStartUi is [{ } button, ..] ? button : null;
+        if (!Tap(start)) Request(GAME_STATE_TYPE.USER_UNIT_REGEN, gameObject);
     }
 
     static UnitInven? inven(GameObject hero) => hero.GetComponent<UnitInven>();
@@ -312,12 +352,7 @@ public sealed class StagePlayer : ScriptBehaviour
         if (hero.GetComponent<UnitInven>() is not { } inven) return false;
         var at = hero.transform.position;
         var bossNear = boss != null && InReach(boss.transform.position - at);
-        if (inven.GetSupprtItemId() > 100 && bossNear)
-        {
-            Request(GAME_STATE_TYPE.SUPPORT, gameObject);
-            inven.UserSupportItem();
-            return true;
-        }
+        if (inven.GetSupprtItemId() > 100 && bossNear) return Tap(level.uiRoot?.itemInfo?.helpUnitItem?.gameObject);
         if (inven.boomItemCount <= 0) return false;
         var near = NearCount(level, at);
         // One bomb of a full hand is spare (items refill it): it goes at the boss once the hero can reach it. The
@@ -328,9 +363,8 @@ public sealed class StagePlayer : ScriptBehaviour
         // A crowd gets one bomb at a time: the next waits to see what the last left.
         var crowd = hurt && near >= CrowdSize && GameTime.Instance.GetTime() - _lastBomb > CrowdBombGap;
         if (!bossNear && !spare && !crowd) return false;
+        if (!Tap(level.uiRoot?.itemInfo?.boomItem)) return false;
         _lastBomb = GameTime.Instance.GetTime();
-        Request(GAME_STATE_TYPE.BOOMITME, gameObject);
-        level.UseBombItem();
         return true;
     }
 
@@ -466,4 +500,35 @@ public sealed class StagePlayer : ScriptBehaviour
 
     static int CellDistance(TileMap map, int a, int b) =>
         Math.Abs(a % map.size_x - b % map.size_x) + Math.Abs(a / map.size_x - b / map.size_x);
+}
+
+/// <summary>The scripted player's touches, read by the runtime after whatever it read before (a window's own input):
+/// a headless runtime's scripted input itself, else a merge made once and kept by the runtime.</summary>
+public sealed class BotTouches : IInputSource
+{
+    readonly IInputSource? _inner;
+    readonly ScriptedInput _touches = new();
+
+    BotTouches(IInputSource? inner) => _inner = inner;
+
+    public static ScriptedInput Of(EngineRuntime runtime)
+    {
+        switch (runtime.InputSource)
+        {
+            case ScriptedInput scripted:
+                return scripted;
+            case BotTouches merged:
+                return merged._touches;
+            default:
+                var made = new BotTouches(runtime.InputSource);
+                runtime.InputSource = made;
+                return made._touches;
+        }
+    }
+
+    public void Sample(InputFrame frame)
+    {
+        _inner?.Sample(frame);
+        _touches.Sample(frame);
+    }
 }

@@ -47,10 +47,12 @@ public static class InGameScreen
         UiBuild.Sprite(clock, atlas, "Toast", 190, 48, 0, Shade);
         var time = UiBuild.Label(UiBuild.Child(clock, "Time"), "00:00.00", 180, 44, 28, 1, Ink);
         clock.AddComponent<UiRealTimeNavi>().gameTime = time;
+        // The referee hides the count's object once every friend is free: its back and caption go with it.
         var friends = UiBuild.Child(play, "Friends", -540, 110);
-        UiBuild.Sprite(friends, atlas, "Toast", 200, 48, 0, Shade);
-        Caption(UiBuild.Child(friends, "Caption", -28, 0), FriendsKey, 130, 44, 24, 1, Ink).alignment = UiAlignment.Left;
-        screen.strFriendCount = UiBuild.Label(UiBuild.Child(friends, "Count", 62, 0), "0", 60, 44, 28, 1, new Color(255, 214, 90));
+        var friendCount = UiBuild.Child(friends, "Count", 62, 0);
+        screen.strFriendCount = UiBuild.Label(friendCount, "0", 60, 44, 28, 2, new Color(255, 214, 90));
+        UiBuild.Sprite(UiBuild.Child(friendCount, "Back", -62, 0), atlas, "Toast", 200, 48, 0, Shade);
+        Caption(UiBuild.Child(friendCount, "Caption", -90, 0), FriendsKey, 130, 44, 24, 1, Ink).alignment = UiAlignment.Left;
         var quit = Button(play, "Quit", 570, 326, atlas, 120, 48, Grey, QuitKey, screen.OnClick_Quit, 1);
         screen.gamePlayUi = [map.gameObject, clock, friends, quit];
 
@@ -103,9 +105,10 @@ public static class InGameScreen
     static UiMapNavi MiniMap(GameObject parent, SpriteAtlas? atlas)
     {
         var go = UiBuild.Child(parent, "MiniMap", -520, 240);
-        var ground = UiBuild.Sprite(go, atlas, "Map_Ground", MapSize, MapSize, 0);
+        var ground = UiBuild.Sprite(UiBuild.Child(go, "Ground"), atlas, "Map_Ground", MapSize, MapSize, 0);
         var navi = go.AddComponent<UiMapNavi>();
         navi.ground = ground;
+        navi.boxSize = MapSize;
         navi.friendNaviObj = Marker(go, atlas, "FriendMarker", "Navi_Friend", 16);
         navi.bossnaviObj = Marker(go, atlas, "BossMarker", "Navi_Boss", 22);
         var hero = Marker(go, atlas, "HeroMarker", "Navi_Hero", 18);

@@ -43,12 +43,22 @@ public class UiMapNavi : ScriptBehaviour, IObserver
     /// <summary>Minimap units per world unit.</summary>
     public float realMaplate;
 
-    /// <summary>The widget whose width is the map's.</summary>
+    /// <summary>The ground's picture, a child of the minimap whose lower left corner stays at (−100, −100).</summary>
     public UiWidget? ground;
+
+    /// <summary>The box the ground's picture fits in, keeping the map's proportions.</summary>
+    public float boxSize = 200f;
 
     public void Init(TileMap tileMap)
     {
-        var width = ground != null ? ground.width : 0f;
+        var (sx, sz) = (Math.Max(1, tileMap.size_x), Math.Max(1, tileMap.size_z));
+        var width = boxSize * Math.Min(1f, sx / (float)sz);
+        var height = boxSize * Math.Min(1f, sz / (float)sx);
+        if (ground != null)
+        {
+            ground.SetSize(width, height);
+            ground.transform.localPosition = new Vector3(width / 2f - boxSize / 2f, height / 2f - boxSize / 2f, 0f);
+        }
         var span = tileMap.size_x * tileMap.tileSize;
         realMaplate = span > 0 ? width / span : 0f;
     }
