@@ -352,7 +352,14 @@ public sealed class StagePlayer : ScriptBehaviour
         if (hero.GetComponent<UnitInven>() is not { } inven) return false;
         var at = hero.transform.position;
         var bossNear = boss != null && InReach(boss.transform.position - at);
-        if (inven.GetSupprtItemId() > 100 && bossNear) return Tap(level.uiRoot?.itemInfo?.helpUnitItem?.gameObject);
+        if (inven.GetSupprtItemId() > 100 && bossNear)
+        {
+            if (level.uiRoot != null) return Tap(level.uiRoot.itemInfo?.helpUnitItem?.gameObject);
+            // A scene without its screen: the requests the button would make.
+            Request(GAME_STATE_TYPE.SUPPORT, gameObject);
+            inven.UserSupportItem();
+            return true;
+        }
         if (inven.boomItemCount <= 0) return false;
         var near = NearCount(level, at);
         // One bomb of a full hand is spare (items refill it): it goes at the boss once the hero can reach it. The
@@ -363,7 +370,12 @@ public sealed class StagePlayer : ScriptBehaviour
         // A crowd gets one bomb at a time: the next waits to see what the last left.
         var crowd = hurt && near >= CrowdSize && GameTime.Instance.GetTime() - _lastBomb > CrowdBombGap;
         if (!bossNear && !spare && !crowd) return false;
-        if (!Tap(level.uiRoot?.itemInfo?.boomItem)) return false;
+        if (level.uiRoot == null)
+        {
+            Request(GAME_STATE_TYPE.BOOMITME, gameObject);
+            level.UseBombItem();
+        }
+        else if (!Tap(level.uiRoot.itemInfo?.boomItem)) return false;
         _lastBomb = GameTime.Instance.GetTime();
         return true;
     }
