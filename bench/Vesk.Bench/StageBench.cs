@@ -181,6 +181,7 @@ public static class StageBench
         var pooled = 0;
         var effects = 0;
         var gameClock = Vesk.Engine.Object.FindObjectOfType<UiRealTimeNavi>();
+        var input = runtime.InputSource as ScriptedInput;
         var texts = 0;
         long clockBytes = 0, playBytes = 0;
         var clockSteps = 0;
@@ -201,7 +202,8 @@ public static class StageBench
             // pick-up, a request) is not a steady one.
             var shots = Shots(level?.bulletFactory);
             var fx = level?.effectCellLoader.MadeCount ?? 0;
-            var made = now > units || events.Heard != heard || shots > pooled || fx > effects;
+            // A touch of a screen button queued by the player is the start of a request.
+            var made = now > units || events.Heard != heard || shots > pooled || fx > effects || input?.Pending == true;
             (heard, pooled, effects) = (events.Heard, shots, Math.Max(effects, fx));
             units = now;
             // A step in which the clock's text changed made that text (ten a second): counted apart.
@@ -231,7 +233,7 @@ public static class StageBench
         var median = sorted.Length > 0 ? Samples.Ms(Samples.At(sorted, 0.5)) : 0;
         if (sorted.Length > 0)
             Console.WriteLine($"{label}: median {median:F3} ms, p99 {Samples.Ms(Samples.At(sorted, 0.99)):F3} ms per step over {sorted.Length} steps");
-        Console.WriteLine($"{label}: {(quietSteps > 0 ? quietBytes / (double)quietSteps : 0):F1} bytes per steady step ({quietBytes} over {quietSteps} steps of normal play with no unit, shot or effect made, no event and no new clock text)");
+        Console.WriteLine($"{label}: {(quietSteps > 0 ? quietBytes / (double)quietSteps : 0):F1} bytes per steady step ({quietBytes} over {quietSteps} steps of normal play with no unit, shot or effect made, no event, touch or new clock text)");
         if (gameClock != null)
         {
             var seconds = Math.Max(playEnd - playStart, 1e-3f);
@@ -295,7 +297,7 @@ public static class StageBench
                 camera.transform.rotation = Quat.LookRotation(-IngameScene.CameraOffset);
                 l.cameraOffset = IngameScene.CameraOffset;
                 l.unitHudFac = IngameScene.HudFactory(Vesk.Engine.Object.FindObjectOfType<Vesk.Engine.UI.UiRoot>()!, camera);
-            });
+            }, screen: false);
             foreach (var item in Vesk.Engine.Object.FindObjectsOfType<GameItem>()) item.gameObject.SetActive(false);
             // Normal play, as after the countdown.
             level.observerSubject.Notify(null, InGameEnum.GameEvent.GAME_STATE, (int)InGameEnum.GAME_STATE_TYPE.DEFAULT);
