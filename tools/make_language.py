@@ -113,6 +113,37 @@ for i, texts in enumerate(SCREEN):
     row("screen", i + 1, *texts)
 # ---- end of the in-game screen's captions ----
 
+# ---- reward popups: the quests and the attendance reward ("popup", 101..107) ----
+REWARDS = [
+ (101, "경험치 1000 모으기", "Earn 1000 EXP", "Gana 1000 EXP", "Ganhe 1000 EXP", "Gagnez 1000 EXP", "累積1000經驗", "累计1000经验", "Kumpulkan 1000 EXP", "経験値を1000ためる"),
+ (102, "스테이지 3개 클리어", "Clear 3 stages", "Supera 3 fases", "Conclua 3 fases", "Terminez 3 niveaux", "通過3個關卡", "通过3个关卡", "Selesaikan 3 tahap", "ステージを3つクリア"),
+ (103, "특별 보상", "Special reward", "Premio especial", "Prêmio especial", "Récompense spéciale", "特別獎勵", "特别奖励", "Hadiah spesial", "特別報酬"),
+ (104, "받기", "Claim", "Recoger", "Resgatar", "Récupérer", "領取", "领取", "Klaim", "受け取る"),
+ (105, "광고 보기", "Watch ad", "Ver anuncio", "Ver anúncio", "Voir la pub", "看廣告領取", "看广告领取", "Tonton iklan", "広告を見る"),
+ (106, "오늘의 출석 보상", "Today's attendance reward", "Premio de asistencia de hoy", "Prêmio de presença de hoje", "Récompense de présence du jour", "今日出席獎勵", "今日签到奖励", "Hadiah kehadiran hari ini", "今日の出席報酬"),
+ (107, "오늘은 모두 받았습니다", "All claimed today", "Todo recogido hoy", "Tudo resgatado hoje", "Tout récupéré aujourd'hui", "今日已全部領取", "今日已全部领取", "Semua sudah diklaim hari ini", "今日はすべて受け取りました"),
+]
+for key, *texts in REWARDS:
+    row("popup", key, *texts)
+# ---- end of reward popups ----
+
+# ---- result views: titles, buttons and captions at a stage's end ("result", 1..10) ----
+RESULT = [
+ ("스테이지 클리어!", "Stage clear!", "¡Fase superada!", "Fase concluída!", "Niveau réussi !", "過關!", "过关!", "Tahap selesai!", "ステージクリア!"),
+ ("스테이지 실패", "Stage failed", "Fase fallida", "Fase perdida", "Niveau échoué", "闖關失敗", "闯关失败", "Tahap gagal", "ステージ失敗"),
+ ("로비", "Lobby", "Vestíbulo", "Saguão", "Accueil", "大廳", "大厅", "Lobi", "ロビー"),
+ ("광고 보고 로비", "Ad, then lobby", "Anuncio y salir", "Anúncio e sair", "Pub, puis accueil", "看廣告回大廳", "看广告回大厅", "Iklan lalu lobi", "広告を見てロビー"),
+ ("다음 스테이지", "Next stage", "Siguiente fase", "Próxima fase", "Niveau suivant", "下一關", "下一关", "Tahap berikutnya", "次のステージ"),
+ ("클리어 시간", "Clear time", "Tiempo", "Tempo", "Temps", "通關時間", "通关时间", "Waktu selesai", "クリアタイム"),
+ ("이어하기", "Continue", "Continuar", "Continuar", "Continuer", "繼續", "继续", "Lanjut", "コンティニュー"),
+ ("광고 보고 이어하기", "Ad, then continue", "Anuncio y seguir", "Anúncio e seguir", "Pub, puis continuer", "看廣告繼續", "看广告继续", "Iklan lalu lanjut", "広告を見て続ける"),
+ ("다시 하기", "Retry", "Reintentar", "Repetir", "Rejouer", "重試", "重试", "Ulangi", "リトライ"),
+ ("남은 이어하기", "Continues left", "Continuaciones", "Continuações", "Reprises", "剩餘次數", "剩余次数", "Sisa lanjut", "残りコンティニュー"),
+]
+for i, texts in enumerate(RESULT):
+    row("result", i + 1, *texts)
+# ---- end of result views ----
+
 # Chinese and Japanese texts take full-width punctuation.
 FULL = str.maketrans({",": "，", "?": "？", "!": "！", "~": "～"})
 R = [r[:7] + (r[7].translate(FULL), r[8].translate(FULL), r[9], r[10].translate(FULL)) for r in R]

@@ -76,8 +76,9 @@ round_rect(128, 0, 64, 40, 8, (255, 255, 255, 255))
 add("Toast", 128, 0, 64, 40, (12, 12, 12, 12))
 round_rect(192, 0, 64, 24, 10, (60, 60, 70, 255))
 add("Bar_Back", 192, 0, 64, 24, (12, 10, 12, 10))
-round_rect(192, 24, 64, 24, 10, (255, 255, 255, 255))
-add("Bar_Fill", 192, 24, 64, 24, (12, 10, 12, 10))
+# A clear row between the bar's back and its fill (and above the icons), so a scaled sprite samples no neighbour.
+round_rect(192, 26, 64, 24, 10, (255, 255, 255, 255))
+add("Bar_Fill", 192, 26, 64, 24, (12, 10, 12, 10))
 round_rect(256, 0, 16, 16, 0, (255, 255, 255, 255))
 add("White", 258, 2, 12, 12)
 round_rect(272, 0, 16, 16, 0, (0, 0, 0, 110))
@@ -88,7 +89,7 @@ line(336, 21, 345, 30, 6, (40, 170, 80, 255)); line(345, 30, 362, 10, 6, (40, 17
 add("Toggle_Check", 328, 0, 40, 40)
 
 # Icons, 48 × 48.
-y = 64
+y = 66
 circle(24, y + 26, 18, (240, 176, 40, 255)); circle(24, y + 22, 11, (255, 214, 90, 255)); round_rect(12, y + 4, 24, 8, 3, (200, 130, 30, 255))
 add("Icon_Honey", 0, y, 48, 48)
 for (ax, ay, bx, by) in ((72, y + 4, 90, y + 24), (90, y + 24, 72, y + 44), (72, y + 44, 54, y + 24), (54, y + 24, 72, y + 4)):
@@ -203,6 +204,17 @@ for yy in range(416, 480):
 add("Stick_Ring", 336, 416, 64, 64)
 # ---- end of the in-game screen's art ----
 
+
+# Result views, 32 × 32 in the bottom right corner: the mark of a continue left, a star.
+x, y = 480, 480
+pts = [(x + 16 + (14 if k % 2 == 0 else 6) * math.sin(k * math.pi / 5), y + 17 - (14 if k % 2 == 0 else 6) * math.cos(k * math.pi / 5)) for k in range(10)]
+for k in range(10):
+    a, b = pts[k], pts[(k + 1) % 10]
+    line(a[0], a[1], b[0], b[1], 2.5, (200, 120, 20, 255))
+circle(x + 16, y + 17, 7, (255, 200, 60, 255))
+for k in range(0, 10, 2):
+    line(x + 16, y + 17, pts[k][0], pts[k][1], 5, (255, 200, 60, 255))
+add("Mark_Continue", x, y, 32, 32)
 
 def write_png(path):
     raw = b"".join(b"\x00" + bytes(px[y * W * 4:(y + 1) * W * 4]) for y in range(H))

@@ -11,6 +11,25 @@ public enum BotGoal
     Lose,
 }
 
+/// <summary>How the scripted player leaves a result view.</summary>
+public enum ResultExit
+{
+    /// <summary>It stays at the view: the run is over a second after it opened.</summary>
+    Stay,
+    /// <summary>The view's lobby button.</summary>
+    Lobby,
+    /// <summary>A won stage's next-stage button, stage after stage up to <see cref="StagePlan.LastStage"/>; a lost one
+    /// stays.</summary>
+    NextStage,
+}
+
+/// <summary>Which continue button the player presses.</summary>
+public enum ContinueWay
+{
+    Crystals,
+    Advert,
+}
+
 /// <summary>
 /// A scripted run of one stage, kept by the runtime across the scene reloads of its retries: what the player is
 /// to do, how many continues and retries it may take, and the outcome once the stage is over.
@@ -19,11 +38,27 @@ public sealed class StagePlan
 {
     public BotGoal Goal = BotGoal.Win;
 
-    /// <summary>Continues (GAME_REPLAY) to take after a loss, before any retry.</summary>
+    /// <summary>Continues to take after a loss, before any retry, pressing the fail view's continue buttons (while
+    /// they are there and enabled).</summary>
     public int Continues;
 
-    /// <summary>Retries (three bombs, then GAME_NEXT_OUT) after a loss with no continue left.</summary>
+    /// <summary>The button of each continue in turn; past the list's end, the crystals.</summary>
+    public List<ContinueWay> ContinueWays = new();
+
+    /// <summary>Retries (the fail view's retry button) after a loss with no continue left.</summary>
     public int Retries;
+
+    /// <summary>How the player leaves the result view once the stage is over.</summary>
+    public ResultExit Exit = ResultExit.Stay;
+
+    /// <summary>With <see cref="ResultExit.NextStage"/>: the stage after whose win the player stays.</summary>
+    public int LastStage = GlobalGameInfo.LastStage;
+
+    /// <summary>Each stage's scene has been built and its first try is about to start (the stage number).</summary>
+    public Action<int>? StageLoaded;
+
+    /// <summary>Each stage's outcome, as it is known (the stage number).</summary>
+    public Action<int>? StageOver;
 
     /// <summary>Game seconds per try after which the player gives up.</summary>
     public float GiveUpAfter = float.MaxValue;
@@ -47,6 +82,15 @@ public sealed class StagePlan
 
     /// <summary>Game seconds over every try.</summary>
     public float GameSeconds;
+
+    /// <summary>The plan as it stands, apart from the run that goes on changing it.</summary>
+    public StagePlan Copy() => (StagePlan)MemberwiseClone();
+
+    /// <summary>Clears the outcome for the next stage of a run.</summary>
+    public void NextStage()
+    {
+        (Tries, ContinuesTaken, Losses, Done, Won, ClearTime, Points, GameSeconds) = (0, 0, 0, false, false, 0, 0, 0f);
+    }
 
     public static StagePlan? Of(EngineRuntime? runtime) => runtime?.GetService<StagePlan>();
 
@@ -89,6 +133,15 @@ public sealed class StagePlayer : ScriptBehaviour
     int[] _parent = [];
     int[] _queue = [];
 
+    // How long a pressed button's tap may take to land before it is pressed again.
+    const float PressGapSeconds = 0.5f;
+    float _pressedAt = float.MinValue;
+    UiGameSuccessView? _success;
+    GameFailView? _fail;
+    // This scene's stage is over and the next one's scene is on its way.
+    bool _nextAsked;
+    int _stage;
+
     /// <summary>Adds a player to the scene being built when the run has a plan.</summary>
     public static void AttachIfPlanned()
     {
@@ -99,30 +152,13 @@ public sealed class StagePlayer : ScriptBehaviour
     static void Request(GAME_STATE_TYPE type, GameObject? sender) =>
         LevelGame.Instance?.observerSubject.Notify(sender, GameEvent.GAME_STATE, (int)type);
 
-    /// <summary>Frames the player waits after a touch of a screen button before it acts again, so the button's
-    /// click lands once.</summary>
-    const int TapFrames = 3;
-
     /// <summary>The start button again after this many frames without a play state: a touch that missed.</summary>
     const int StartRetryFrames = 30;
 
-    int _tapWait;
     int _startWait;
 
-    /// <summary>Touches a screen button as a finger would: at its centre, through the interface's camera. False when
-    /// the button is not on show.</summary>
-    bool Tap(GameObject? button)
-    {
-        var cam = UiCamera.current;
-        if (button == null || !button.activeInHierarchy || cam == null || EngineRuntime.Current is not { } runtime) return false;
-        var at = cam.WorldToScreenPoint(button.transform.position);
-        BotTouches.Of(runtime).Tap(new Vector2(at.X, at.Y), BotFinger);
-        _tapWait = TapFrames;
-        return true;
-    }
-
-    /// <summary>The player's finger, apart from the mouse's and a window's touches.</summary>
-    const int BotFinger = 7;
+    /// <summary>Presses a screen button by its object; false when it has none on show.</summary>
+    bool Tap(GameObject? button) => button != null && button.activeInHierarchy && Press(button.GetComponent<UiButton>());
 
     protected override void Start()
     {
@@ -134,10 +170,12 @@ public sealed class StagePlayer : ScriptBehaviour
     protected override void Update()
     {
         var level = _level;
-        if (level == null || !level.Alive() || level.cannotPlay != null || plan.Done) return;
+        if (level == null || !level.Alive() || level.cannotPlay != null || plan.Done || _nextAsked) return;
         if (!_started)
         {
             _started = true;
+            _stage = level.dayNum;
+            if (plan.Tries == 0) plan.StageLoaded?.Invoke(_stage);
             plan.Tries++;
             // A retry plays it otherwise, as a player would: circling the other way, turning at another rhythm.
             _side = plan.Tries % 2 == 1 ? 1f : -1f;
@@ -147,13 +185,26 @@ public sealed class StagePlayer : ScriptBehaviour
             PressStart(level);
             return;
         }
-        var state = level.updateProcess.curUpdate;
-        if (state == null && ++_startWait >= StartRetryFrames) PressStart(level);
-        if (_tapWait > 0)
+        // A view left by its button has asked for the scene: the stage is over.
+        if (_success is { HasLeft: true })
         {
-            _tapWait--;
+            LeaveWon(level);
             return;
         }
+        if (_fail is { HasLeft: true } && plan.Tries > plan.Retries)
+        {
+            Left(level.dayNum);
+            return;
+        }
+        var state = level.updateProcess.curUpdate;
+        if (_seenEnd is LGameEndGameState { isSuccess: false } && !ReferenceEquals(state, _seenEnd) && state is not LGameOutState)
+        {
+            // The fail view was left by a continue: the same try goes on from the respawn.
+            plan.ContinuesTaken++;
+            _tryStart = plan.GameSeconds - GameTime.Instance.GetTime();
+            _seenEnd = null;
+        }
+        if (state == null && ++_startWait >= StartRetryFrames) PressStart(level);
         if (state is LGameEndGameState end)
         {
             Release();
@@ -181,44 +232,140 @@ public sealed class StagePlayer : ScriptBehaviour
         {
             _seenEnd = end;
             _endWait = 0f;
+            _pressedAt = float.MinValue;
             if (end.isSuccess)
             {
                 plan.ClearTime = level.GetGameTime();
                 plan.Points = level.totalPoint;
-                Finish(level, true);
-                return;
+                plan.Won = true;
             }
-            plan.Losses++;
+            else
+            {
+                plan.Losses++;
+            }
         }
-        if (end.isSuccess || plan.Done) return;
+        if (plan.Done) return;
         _endWait += Time.deltaTime;
         if (_endWait <= EndWaitSeconds) return;
-        if (plan.ContinuesTaken < plan.Continues)
+        if (end.isSuccess) LeaveWon(level);
+        else LeaveLost(level);
+    }
+
+    /// <summary>The shown success view's way out by the plan; the stage is over once the view has been left.</summary>
+    void LeaveWon(LevelGame level)
+    {
+        _success ??= ShownView<UiGameSuccessView>(level);
+        var exit = plan.Exit == ResultExit.NextStage && level.dayNum >= plan.LastStage ? ResultExit.Stay : plan.Exit;
+        if (exit == ResultExit.Stay || _success == null)
         {
-            plan.ContinuesTaken++;
-            level.currentRePlayCount--;
-            _tryStart = plan.GameSeconds - GameTime.Instance.GetTime();
-            _seenEnd = null;
-            Request(GAME_STATE_TYPE.GAME_REPLAY, gameObject);
+            if (exit != ResultExit.Stay) Log.Error("Stage " + level.dayNum.ToString(CultureInfo.InvariantCulture) + ": no success view shows");
+            Finish(level, true);
+            return;
         }
-        else if (plan.Tries <= plan.Retries)
+        if (!_success.HasLeft)
         {
-            PlayHandOff.m_nBombCount = 3;
-            Request(GAME_STATE_TYPE.GAME_NEXT_OUT, gameObject);
-            plan.GameSeconds = _tryStart + GameTime.Instance.GetTime();
+            Press(exit == ResultExit.Lobby ? _success.lobbyButton : _success.nextButton);
+            return;
+        }
+        Left(level.dayNum);
+    }
+
+    /// <summary>A view has been left by its button: the next stage's scene is asked for (the run goes on there with
+    /// a fresh outcome), or the stage is over.</summary>
+    void Left(int stage)
+    {
+        if (_success is { HasLeft: true } && plan.Exit == ResultExit.NextStage && stage < plan.LastStage)
+        {
+            plan.StageOver?.Invoke(stage);
+            Log.Info(plan.Outcome(stage));
+            plan.NextStage();
+            _nextAsked = true;
+            return;
+        }
+        Finish(stage, _success is { HasLeft: true });
+    }
+
+    // A way out that the advert gate runs later can switch the scene before this player's next update.
+    protected override void OnDestroy()
+    {
+        if (plan.Done || _nextAsked || _stage == 0) return;
+        if (_success is { HasLeft: true } || _fail is { HasLeft: true } && plan.Tries > plan.Retries) Left(_stage);
+    }
+
+    /// <summary>A continue, a retry or the way out of the shown fail view, by the plan.</summary>
+    void LeaveLost(LevelGame level)
+    {
+        var view = _fail = ShownView<GameFailView>(level);
+        if (view == null)
+        {
+            // A continue or a retry under way: the view has gone.
+            return;
+        }
+        if (view.HasLeft) return;
+        if (plan.ContinuesTaken < plan.Continues && !view.WaitingReply)
+        {
+            var way = plan.ContinuesTaken < plan.ContinueWays.Count ? plan.ContinueWays[plan.ContinuesTaken] : ContinueWay.Crystals;
+            var button = view.m_btnContinue.Length > (int)way ? view.m_btnContinue[(int)way] : null;
+            // Short of the price, the player does not ask.
+            var affordable = way != ContinueWay.Crystals || _JX_._PM_.Instance.m_User.m_nCash >= view.ContinueCash;
+            if (affordable && Press(button)) return;
+        }
+        if (view.WaitingReply) return;
+        if (plan.Tries <= plan.Retries)
+        {
+            if (Press(view.retryButton)) plan.GameSeconds = _tryStart + GameTime.Instance.GetTime();
+            return;
+        }
+        if (plan.Exit == ResultExit.Lobby)
+        {
+            Press(view.lobbyButton);
+            if (!view.HasLeft) return;
+        }
+        Finish(level, false);
+    }
+
+    /// <summary>The view of the type the screen shows, or none.</summary>
+    static T? ShownView<T>(LevelGame level) where T : ScriptBehaviour
+    {
+        if (level.uiRoot is not { } root) return null;
+        var views = typeof(T) == typeof(GameFailView)
+            ? new GameObject?[] { root.gameFailView?.gameObject, root.gameFailView_Off?.gameObject, root.gameFailView_Buyer?.gameObject }
+            : new[] { root.gameSuccessUis, root.gameSuccessUis_Off, root.gameSuccessUis_Buyer };
+        foreach (var go in views)
+            if (go != null && go.activeInHierarchy && go.GetComponent<T>() is { } view) return view;
+        return null;
+    }
+
+    /// <summary>Presses a button as a finger would: a tap at its middle when the input is scripted, else its own
+    /// click. A pressed button is pressed again only once its tap has had time to land. False when there is no
+    /// button to press.</summary>
+    bool Press(UiButton? button)
+    {
+        if (button == null || !button.Alive() || !button.gameObject.activeInHierarchy || !button.isEnabled) return false;
+        if (Time.time - _pressedAt < PressGapSeconds) return true;
+        _pressedAt = Time.time;
+        if (EngineRuntime.Current?.InputSource is ScriptedInput input && UiCamera.current is { } camera && button.GetComponent<UiTouchArea>() is { } area)
+        {
+            var r = area.worldRect;
+            var p = camera.WorldToScreenPoint(new Vector3(r.x + r.width / 2, r.y + r.height / 2, 0));
+            input.Tap(new Vector2(p.X, p.Y));
         }
         else
         {
-            Finish(level, false);
+            foreach (var click in button.onClick) click();
         }
+        return true;
     }
 
-    void Finish(LevelGame level, bool won)
+    void Finish(LevelGame level, bool won) => Finish(level.dayNum, won);
+
+    void Finish(int stage, bool won)
     {
         plan.Won = won;
         plan.Done = true;
         Release();
-        Log.Info(plan.Outcome(level.dayNum));
+        plan.StageOver?.Invoke(stage);
+        Log.Info(plan.Outcome(stage));
         if (plan.QuitAtEnd) Application.Quit();
     }
 
@@ -512,35 +659,4 @@ public sealed class StagePlayer : ScriptBehaviour
 
     static int CellDistance(TileMap map, int a, int b) =>
         Math.Abs(a % map.size_x - b % map.size_x) + Math.Abs(a / map.size_x - b / map.size_x);
-}
-
-/// <summary>The scripted player's touches, read by the runtime after whatever it read before (a window's own input):
-/// a headless runtime's scripted input itself, else a merge made once and kept by the runtime.</summary>
-public sealed class BotTouches : IInputSource
-{
-    readonly IInputSource? _inner;
-    readonly ScriptedInput _touches = new();
-
-    BotTouches(IInputSource? inner) => _inner = inner;
-
-    public static ScriptedInput Of(EngineRuntime runtime)
-    {
-        switch (runtime.InputSource)
-        {
-            case ScriptedInput scripted:
-                return scripted;
-            case BotTouches merged:
-                return merged._touches;
-            default:
-                var made = new BotTouches(runtime.InputSource);
-                runtime.InputSource = made;
-                return made._touches;
-        }
-    }
-
-    public void Sample(InputFrame frame)
-    {
-        _inner?.Sample(frame);
-        _touches.Sample(frame);
-    }
 }

@@ -12,12 +12,6 @@ public abstract class UIPopupPlaceholder : UIPopupBase
     }
 }
 
-public sealed class UIPopupShop : UIPopupPlaceholder;
-
-public sealed class UIPopupQuest : UIPopupPlaceholder;
-
-public sealed class UIPopupEvent : UIPopupPlaceholder;
-
 public sealed class UIPopupChallenge : UIPopupPlaceholder;
 
 public sealed class UIPopupRanking : UIPopupPlaceholder;

@@ -21,8 +21,8 @@ public static class InGameScreen
 
     public const float MapSize = 200f;
 
-    /// <summary>Panel depths: over the units' bars and the sticks, the views over play, the story over the views.</summary>
-    public const int PlayDepth = 1, StartDepth = 3, ResultDepth = 100, StoryDepth = 200;
+    /// <summary>Panel depths: over the units' bars and the sticks; the story over the result views, under the box.</summary>
+    public const int PlayDepth = 1, StartDepth = 3, StoryDepth = ResultViews.Depth + 100;
 
     static readonly Color Ink = new(250, 250, 252);
     static readonly Color Shade = new(20, 22, 32, 170);
@@ -81,9 +81,7 @@ public static class InGameScreen
         tutorial.SetActive(false);
         screen.m_goTutorial = tutorial;
 
-        var results = UiBuild.Child(go, "Results");
-        UiBuild.Panel(results, ResultDepth);
-        ResultViews.Build(screen, results);
+        ResultViews.Build(screen, UiBuild.Child(go, "Results"));
 
         var story = UiBuild.Child(go, "Story");
         UiBuild.Panel(story, StoryDepth);

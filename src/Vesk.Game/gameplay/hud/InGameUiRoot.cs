@@ -154,24 +154,13 @@ public class InGameUiRoot : ScriptBehaviour
         CountDown.text = (uint)count < s_countTexts.Length ? s_countTexts[count] : count.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Opens the result view the outcome, the connection and the adverts switch call for.</summary>
+    /// <summary>Opens the result view the outcome, the connection and the adverts switch call for (the views'
+    /// own choice), then, on a first clear of the stage, its story images over it.</summary>
     public void OnGameEndView(bool isactive, bool isSuccessEnd)
     {
+        ResultViews.Choose(this, isactive, isSuccessEnd);
         var pm = _PM_.Instance;
-        var online = pm.m_bConnectPlay;
-        var advertsOff = pm.m_User.m_nRecord[_PM_.AdsSkippedRecord] != 0;
-        if (!isSuccessEnd)
-        {
-            var fail = !online ? gameFailView_Off : advertsOff ? gameFailView_Buyer : gameFailView;
-            fail?.Show(isactive);
-            return;
-        }
-        var firstClear = online && pm.m_User.m_nLevel < (LevelGame.Instance?.dayNum ?? 0);
-        var view = !firstClear ? gameSuccessUis_Off : advertsOff ? gameSuccessUis_Buyer : gameSuccessUis;
-        view?.SetActive(isactive);
-        if (!isactive) return;
-        view?.GetComponent<UiGameSuccessView>()?.OpenRewardWindow();
-        if (pm.IsNewLevel()) ShowBugsStory(pm.m_nLastGameLevel);
+        if (isactive && isSuccessEnd && pm.IsNewLevel()) ShowBugsStory(pm.m_nLastGameLevel);
     }
 
     /// <summary>The stage's entry of the image list by its 1-based number among them; an entry whose picture was

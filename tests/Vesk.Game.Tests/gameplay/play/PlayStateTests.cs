@@ -251,7 +251,6 @@ public sealed class PlayStateTests : IDisposable
     public void The_end_stops_the_clock_shows_its_view_and_lifts_the_camera_by_frames(bool success, int sound, bool follow)
     {
         _r.Play();
-        ScreenViews.Fill(Screen);
         _r.W.ClearCounts();
         _r.Request(success ? GAME_STATE_TYPE.GAME_SUCCESS_END : GAME_STATE_TYPE.GAME_FAILE_END);
         Assert.False(_r.Clock.IsEnable());

@@ -181,13 +181,13 @@ public sealed class ScreenTests : IDisposable
     public static TheoryData<bool, bool, bool, int, string, bool> Endings => new()
     {
         // success, online, adverts off, cleared before the stage (1 is a first clear of stage 1), view, story images
-        { false, true, false, 0, "Fail", false },
-        { false, true, true, 0, "Fail_Buyer", false },
-        { false, false, true, 0, "Fail_Off", false },
-        { true, true, false, 0, "Success", true },
-        { true, true, true, 0, "Success_Buyer", true },
-        { true, false, false, 0, "Success_Off", true },
-        { true, true, false, 1, "Success_Off", false },
+        { false, true, false, 0, "GameFail", false },
+        { false, true, true, 0, "GameFail_Buyer", false },
+        { false, false, true, 0, "GameFail_Off", false },
+        { true, true, false, 0, "GameSuccess", true },
+        { true, true, true, 0, "GameSuccess_Buyer", true },
+        { true, false, false, 0, "GameSuccess_Off", true },
+        { true, true, false, 1, "GameSuccess_Off", false },
     };
 
     [Theory]
@@ -196,7 +196,6 @@ public sealed class ScreenTests : IDisposable
         string view, bool images)
     {
         Begin();
-        ScreenViews.Fill(Screen);
         PM.m_bConnectPlay = online;
         PM.m_User.m_nRecord[_PM_.AdsSkippedRecord] = advertsOff ? 1 : 0;
         PM.m_User.m_nLevel = cleared;
@@ -340,7 +339,6 @@ public sealed class ScreenTests : IDisposable
         _r.Play();
         if (overView)
         {
-            ScreenViews.Fill(Screen);
             _r.Request(GAME_STATE_TYPE.GAME_FAILE_END);
         }
         var state = _r.State;
