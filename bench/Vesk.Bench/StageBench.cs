@@ -210,8 +210,9 @@ public static class StageBench
             var clockMade = gameClock != null && gameClock.TextsMade != texts;
             texts = gameClock?.TextsMade ?? 0;
             if (i < 600) continue;
-            ticks.Add(spent);
+            // Normal play is timed: the end's views and waits would weigh in otherwise.
             if (level?.updateProcess.curUpdate is not LGameState) continue;
+            ticks.Add(spent);
             var t = GameTime.Instance.GetTime();
             if (playStart < 0f) playStart = t;
             playEnd = t;
@@ -232,7 +233,7 @@ public static class StageBench
         Console.WriteLine($"{label}: {plan.Outcome(stage)}");
         var median = sorted.Length > 0 ? Samples.Ms(Samples.At(sorted, 0.5)) : 0;
         if (sorted.Length > 0)
-            Console.WriteLine($"{label}: median {median:F3} ms, p99 {Samples.Ms(Samples.At(sorted, 0.99)):F3} ms per step over {sorted.Length} steps");
+            Console.WriteLine($"{label}: median {median:F3} ms, p99 {Samples.Ms(Samples.At(sorted, 0.99)):F3} ms per step over {sorted.Length} steps of normal play");
         Console.WriteLine($"{label}: {(quietSteps > 0 ? quietBytes / (double)quietSteps : 0):F1} bytes per steady step ({quietBytes} over {quietSteps} steps of normal play with no unit, shot or effect made, no event, touch or new clock text)");
         if (gameClock != null)
         {
