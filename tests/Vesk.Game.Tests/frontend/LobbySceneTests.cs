@@ -109,8 +109,8 @@ public sealed class LobbySceneTests : LoginSceneTestBase
         Host.Step(3);
         Assert.Equal(parent, ParentName);
         Assert.Equal(dismissed ? 0 : 1, web.SentTo("/n") > 0 ? 1 : 0);
-        if (parent != null) Assert.Equal((64, 36), (Popups.m_goNotice!.GetComponent<UIPopupNotice>()!.m_texNotice!.mainTexture!.width,
-            Popups.m_goNotice.GetComponent<UIPopupNotice>()!.m_texNotice!.mainTexture!.height));
+        if (parent != null) Assert.Equal((64, 36), (Popups.m_goNotice!.GetComponent<UIPopupNotice>()!.m_texGonggi!.mainTexture!.width,
+            Popups.m_goNotice.GetComponent<UIPopupNotice>()!.m_texGonggi!.mainTexture!.height));
         Assert.Equal(body == "text" ? ["Notice is not a PNG image: " + Game.NoticeUrl] : [], Logs.Errors);
     }
 

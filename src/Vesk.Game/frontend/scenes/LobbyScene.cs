@@ -44,10 +44,10 @@ public static class LobbyScene
         popups.m_goShop = Placeholder<UIPopupShop>(root, atlas, "PopupShop", 3);
         popups.m_goQuest = Placeholder<UIPopupQuest>(root, atlas, "PopupQuest", 4);
         popups.m_goEvent = Placeholder<UIPopupEvent>(root, atlas, "PopupEvent", 5);
-        popups.m_goChallenge = Placeholder<UIPopupChallenge>(root, atlas, "PopupChallenge", 6);
-        popups.m_goRanking = Placeholder<UIPopupRanking>(root, atlas, "PopupRanking", 7);
-        popups.m_goControl = Placeholder<UIPopupControl>(root, atlas, "PopupControl", 8);
-        popups.m_goNotice = Notice(root, atlas);
+        popups.m_goChallenge = LobbyPopupScreens.Challenge(root, atlas);
+        popups.m_goRanking = LobbyPopupScreens.Ranking(root, atlas);
+        popups.m_goControl = LobbyPopupScreens.Control(root, atlas);
+        popups.m_goNotice = LobbyPopupScreens.Notice(root, atlas);
     }
 
     /// <summary>An orthographic camera that maps world units to the interface's design pixels, centred like it.</summary>
@@ -159,7 +159,7 @@ public static class LobbyScene
     }
 
     /// <summary>A hidden popup: a blocker that keeps touches from the lobby, a window, its heading and a close button.</summary>
-    static (GameObject Go, TPopup Popup) Window<TPopup>(GameObject root, SpriteAtlas? atlas, string name, int depth, float width, float height,
+    public static (GameObject Go, TPopup Popup) Window<TPopup>(GameObject root, SpriteAtlas? atlas, string name, int depth, float width, float height,
         int titleKey) where TPopup : UIPopupBase, new()
     {
         var go = UiBuild.Child(root, name);
@@ -177,16 +177,6 @@ public static class LobbyScene
 
     static GameObject Placeholder<TPopup>(GameObject root, SpriteAtlas? atlas, string name, int titleKey) where TPopup : UIPopupBase, new() =>
         Window<TPopup>(root, atlas, name, ParentDepth, 720, 420, titleKey).Go;
-
-    static GameObject Notice(GameObject root, SpriteAtlas? atlas)
-    {
-        var (go, notice) = Window<UIPopupNotice>(root, atlas, "PopupNotice", ParentDepth, 860, 560, 16);
-        var image = UiBuild.Child(go, "Image", 0, -30);
-        notice.m_texNotice = image.AddComponent<UiTexture>();
-        notice.m_texNotice.SetSize(768, 432);
-        notice.m_texNotice.depth = 2;
-        return go;
-    }
 
     /// <summary>A roster: owned units above, buyable ones below, each row a sideways scroll view of cards.</summary>
     static GameObject Roster<TRoster, TCard>(GameObject root, SpriteAtlas? atlas, string name, int titleKey)
