@@ -275,8 +275,10 @@ public sealed class UIPopupControl : UIPopupBase
     protected override void Update()
     {
         if (m_goMaker == null || !m_goMaker.activeInHierarchy) return;
+        // The offset shows the time the credits had been up when the frame began; the small allowance keeps a
+        // sum of frame steps that should make a whole pixel from falling just short of it.
+        SetMakerOffset((int)(m_fMakerLableFlow * MakerSpeed + 1e-3f) + MakerStart);
         m_fMakerLableFlow += Time.deltaTime;
-        SetMakerOffset((int)(m_fMakerLableFlow * MakerSpeed) + MakerStart);
     }
 
     void SetMakerOffset(float offset)

@@ -81,7 +81,8 @@ public static class LobbyPopupScreens
         var template = RankRow(go, atlas);
         // Row i stands at y −44 i: the clip's top edge is half a row above row 0.
         var list = UiBuild.List(go, "Grid", 0, top - UIPopupRanking.RowPitch / 2, new Vector2(RankWidth, RankClipHeight), LobbyScene.ParentDepth + 1,
-            template, popup, spacing: new Vector2(0, 4));
+            template, popup);
+        list.cellSize = new Vector2(RankWidth, UIPopupRanking.RowPitch);
         list.GetComponent<UiPanel>()!.clipCenter = new Vector2(0, UIPopupRanking.RowPitch / 2 - RankClipHeight / 2);
         popup.m_goGrid = list.gameObject;
         popup.m_goPrefabRank = template;
