@@ -13,6 +13,8 @@ public static class LobbyPopupScreens
     public const string Category = "control";
     public const float CellWidth = 140, CellHeight = 88, CellPitchX = 150, CellPitchY = 96;
     public const float RankWidth = 680, RankClipHeight = 396;
+    // The credits text's box: as tall as its lines, so they start at the box's top.
+    const float CreditsHeight = 400;
 
     static readonly Color Ink = new(40, 42, 56);
     static readonly Color Grey = new(150, 152, 166);
@@ -30,8 +32,13 @@ public static class LobbyPopupScreens
     }
 
     static GameObject Button(GameObject parent, string name, float x, float y, SpriteAtlas? atlas, float width, int key, Action click,
-        Color? color = null) =>
-        FrontUi.Button(parent, name, x, y, atlas, width, 56, color ?? Blue, key, click, Category);
+        Color? color = null)
+    {
+        var go = FrontUi.Button(parent, name, x, y, atlas, width, 56, color ?? Blue, key, click, Category);
+        // The longer page names of some languages fit at this size.
+        go.transform.Find("Caption")!.gameObject.GetComponent<UiLabel>()!.fontSize = 24;
+        return go;
+    }
 
     // ---- calendar ----
 
@@ -58,14 +65,15 @@ public static class LobbyPopupScreens
         cell.AddComponent<UiTouchArea>().FitTo(back);
         cell.AddComponent<UiButton>();
         var day = cell.AddComponent<UIChallengeDay>();
-        UiBuild.Label(UiBuild.Child(cell, "Label_Day", -36, 20), (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 56, 34, 26, 3, Ink,
+        UiBuild.Label(UiBuild.Child(cell, "Label_Day", -36, 20), (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 56, 34, 26, 7, Ink,
             UiAlignment.Left);
         day.m_labelTime = UiBuild.Label(UiBuild.Child(cell, "Time", 0, -22), "00:00.00", CellWidth - 12, 30, 22, 3, Ink);
         var clear = UiBuild.Child(cell, "Clear", 44, 20);
         UiBuild.Sprite(clear, atlas, "Mark_Select", 34, 34, 4);
         var locked = UiBuild.Child(cell, "Lock");
-        UiBuild.Sprite(locked, atlas, "Blocker", CellWidth - 6, CellHeight - 6, 5);
-        UiBuild.Sprite(UiBuild.Child(locked, "Padlock"), atlas, "Icon_Lock", 44, 44, 6);
+        // Opaque, so a locked cell shows its number and the padlock only.
+        UiBuild.NineSlice(locked, atlas, "Panel", CellWidth, CellHeight, 5, new Color(176, 178, 190));
+        UiBuild.Sprite(UiBuild.Child(locked, "Padlock", 0, -10), atlas, "Icon_Lock", 48, 48, 6);
         locked.SetActive(false);
     }
 
@@ -107,16 +115,16 @@ public static class LobbyPopupScreens
     public static GameObject Control(GameObject root, SpriteAtlas? atlas)
     {
         var (go, popup) = LobbyScene.Window<UIPopupControl>(root, atlas, "PopupControl", LobbyScene.ParentDepth, 1000, 640, 8);
-        Caption(go, "IDCaption", -330, 200, 4, 200);
-        popup.m_labelID = UiBuild.Label(UiBuild.Child(go, "LabelID", -90, 200), "", 260, 40, 26, 2, Ink, UiAlignment.Left);
-        Caption(go, "LanguageCaption", -330, 130, 5, 200);
-        popup.m_listLanguage = LanguageList(go, atlas, -90, 130);
+        Caption(go, "IDCaption", -340, 200, 4, 180);
+        popup.m_labelID = UiBuild.Label(UiBuild.Child(go, "LabelID", -110, 200), "", 240, 40, 26, 2, Ink, UiAlignment.Left);
+        Caption(go, "LanguageCaption", -340, 130, 5, 180);
+        popup.m_listLanguage = LanguageList(go, atlas, -110, 130);
         popup.m_listLanguage.onChange.Add(popup.OnChange_Language);
         popup.m_toggleBGM = Switch(go, atlas, "BGM", -400, 60, 6, popup.OnChange_BGM);
         popup.m_toggleEffSound = Switch(go, atlas, "EffSound", -400, -10, 7, popup.OnChange_EffSound);
         popup.m_toggleJoystick = Switch(go, atlas, "Joystick", -400, -80, 8, popup.OnChange_Joystick);
 
-        Caption(go, "AccountCaption", 100, 200, 9, 360);
+        Caption(go, "AccountCaption", 250, 200, 9, 420);
         popup.m_goGooglePlay = UiBuild.Child(go, "GooglePlay", 0, 0);
         popup.m_toggleGooglePlay = Switch(popup.m_goGooglePlay, atlas, "ToggleGooglePlay", 100, 130, 10, popup.OnChange_Googleplay);
         popup.m_goGamecenter = UiBuild.Child(go, "Gamecenter", 0, 0);
@@ -146,11 +154,11 @@ public static class LobbyPopupScreens
 
     static UiPopupList LanguageList(GameObject parent, SpriteAtlas? atlas, float x, float y)
     {
-        var go = UiBuild.Child(parent, "Language", x + 130, y);
-        var back = UiBuild.Sprite(go, atlas, "Button", 260, 48, 2, new Color(232, 234, 242));
+        var go = UiBuild.Child(parent, "Language", x, y);
+        var back = UiBuild.Sprite(go, atlas, "Button", 240, 48, 2, new Color(232, 234, 242));
         go.AddComponent<UiTouchArea>().FitTo(back);
         var list = go.AddComponent<UiPopupList>();
-        list.textLabel = UiBuild.Label(UiBuild.Child(go, "Text"), "", 240, 40, 26, 3, Ink);
+        list.textLabel = UiBuild.Label(UiBuild.Child(go, "Text"), "", 220, 40, 26, 3, Ink);
         list.atlas = atlas;
         list.backgroundSprite = "Panel";
         list.fontSize = 24;
@@ -165,10 +173,10 @@ public static class LobbyPopupScreens
         var go = UiBuild.Child(popup, "Maker", 0, 50);
         UiBuild.Panel(go, LobbyScene.ParentDepth + 2, new Vector2(width, height));
         UiBuild.NineSlice(UiBuild.Child(go, "Back"), atlas, "Panel", width, height, 0, new Color(34, 38, 56));
-        var label = FrontUi.Caption(UiBuild.Child(go, "Text"), 18, width - 80, 900, 26, 1, Color.White, wrap: true, category: Category);
+        var label = FrontUi.Caption(UiBuild.Child(go, "Text"), 18, width - 80, CreditsHeight, 26, 1, Color.White, wrap: true, category: Category);
         label.alignment = UiAlignment.Center;
         label.SetAnchor(UiEdge.Top, go.transform, 1, UIPopupControl.MakerStart);
-        label.SetAnchor(UiEdge.Bottom, go.transform, 1, UIPopupControl.MakerStart - 900);
+        label.SetAnchor(UiEdge.Bottom, go.transform, 1, UIPopupControl.MakerStart - CreditsHeight);
         text = label;
         go.SetActive(false);
         return go;
