@@ -134,6 +134,20 @@ for i, texts in enumerate(CONTROL):
     row("control", i + 1, *texts)
 # ---- end of the "control" block ----
 
+# ---- reward popups: the quests and the attendance reward ("popup", 101..107) ----
+REWARDS = [
+ (101, "경험치 1000 모으기", "Earn 1000 EXP", "Gana 1000 EXP", "Ganhe 1000 EXP", "Gagnez 1000 EXP", "累積1000經驗", "累计1000经验", "Kumpulkan 1000 EXP", "経験値を1000ためる"),
+ (102, "스테이지 3개 클리어", "Clear 3 stages", "Supera 3 fases", "Conclua 3 fases", "Terminez 3 niveaux", "通過3個關卡", "通过3个关卡", "Selesaikan 3 tahap", "ステージを3つクリア"),
+ (103, "특별 보상", "Special reward", "Premio especial", "Prêmio especial", "Récompense spéciale", "特別獎勵", "特别奖励", "Hadiah spesial", "特別報酬"),
+ (104, "받기", "Claim", "Recoger", "Resgatar", "Récupérer", "領取", "领取", "Klaim", "受け取る"),
+ (105, "광고 보기", "Watch ad", "Ver anuncio", "Ver anúncio", "Voir la pub", "看廣告領取", "看广告领取", "Tonton iklan", "広告を見る"),
+ (106, "오늘의 출석 보상", "Today's attendance reward", "Premio de asistencia de hoy", "Prêmio de presença de hoje", "Récompense de présence du jour", "今日出席獎勵", "今日签到奖励", "Hadiah kehadiran hari ini", "今日の出席報酬"),
+ (107, "오늘은 모두 받았습니다", "All claimed today", "Todo recogido hoy", "Tudo resgatado hoje", "Tout récupéré aujourd'hui", "今日已全部領取", "今日已全部领取", "Semua sudah diklaim hari ini", "今日はすべて受け取りました"),
+]
+for key, *texts in REWARDS:
+    row("popup", key, *texts)
+# ---- end of reward popups ----
+
 # Chinese and Japanese texts take full-width punctuation.
 FULL = str.maketrans({",": "，", "?": "？", "!": "！", "~": "～"})
 R = [r[:7] + (r[7].translate(FULL), r[8].translate(FULL), r[9], r[10].translate(FULL)) for r in R]

@@ -340,7 +340,7 @@ public sealed class GameServer : PeerServer
         var move = r.ReadInt32();
         LastEntryMoveNo = move;
         // The code data goes out just before the entry reply, so the lobby opens with the catalogue in hand.
-        if (CodeDataOnEntry) connection.Send(PeerFrame.Build(Menu, 6, CodeData(Catalogue, [(1, 1, 100, 200), (2, 2, 5, 10)], [], NoticeRows()).ToArray()));
+        if (CodeDataOnEntry) connection.Send(PeerFrame.Build(Menu, 6, CodeData(Catalogue, Events, Shop, NoticeRows()).ToArray()));
         lock (Store.Gate)
         {
             var a = Store.Find(id) ?? Store.SignIn(id, 1, 0);
@@ -351,6 +351,16 @@ public sealed class GameServer : PeerServer
 
     /// <summary>Whether the entry is preceded by the code-data push of <see cref="Catalogue"/>.</summary>
     public bool CodeDataOnEntry { get; set; } = true;
+
+    /// <summary>The attendance rows the entry's code data carries.</summary>
+    public (byte No, byte Kind, ushort Money, ushort MoneyAd)[] Events { get; set; } = [(1, 1, 100, 200), (2, 2, 5, 10)];
+
+    /// <summary>The shop rows the entry's code data carries; none unless set (<see cref="HoneyPacks"/> for play).</summary>
+    public (ushort Id, byte Kind, int Count, int Price)[] Shop { get; set; } = [];
+
+    /// <summary>The four honey packs, products 1023 to 1026: honey received and the price in crystals.</summary>
+    public static readonly (ushort Id, byte Kind, int Count, int Price)[] HoneyPacks =
+        [(1023, 1, 500, 10), (1024, 1, 1200, 20), (1025, 1, 3300, 50), (1026, 1, 7500, 100)];
 
     /// <summary>The notice picture's URL, pushed as one kind-2 URL row per language; none when empty.</summary>
     public string NoticeUrl { get; set; } = "";

@@ -37,7 +37,7 @@ public static class Program
         var store = new PeerStore();
         using var notice = new HttpResponder();
         notice.Route(NoticePicture.Path, new HttpRoute { Body = NoticePicture.Png() });
-        using var game = new GameServer(store) { StageReward = 50, NoticeUrl = notice.Url(NoticePicture.Path) };
+        using var game = new GameServer(store) { StageReward = 50, NoticeUrl = notice.Url(NoticePicture.Path), Shop = GameServer.HoneyPacks };
         LoginServer login;
         try
         {

@@ -95,7 +95,7 @@ public static class Program
         using var web = new HttpResponder();
         // Twice the notice's 880 × 500 on screen: the popup shows it at half its height.
         web.Route(NoticePicture.Path, new HttpRoute { Body = NoticePicture.Png(1760, 1000) });
-        using var game = new GameServer(store) { NoticeUrl = web.Url(NoticePicture.Path) };
+        using var game = new GameServer(store) { NoticeUrl = web.Url(NoticePicture.Path), Shop = GameServer.HoneyPacks };
         s_game = game;
         using var login = new LoginServer(store, game.Port) { Registration = true };
         GameSetting.SetServerOverride("127.0.0.1", login.Port);
@@ -122,6 +122,35 @@ public static class Program
             catch (IOException) { }
         }
     }
+
+    // ---- the reward popups: the shop with its confirmation box, the quests, the attendance reward ----
+    static void RewardPopups(Road road)
+    {
+        road.Tap("Shop");
+        road.Frames(5);
+        road.Tap("Honey3", "PopupShop");
+        road.Frames(5);
+        road.Shot("popup-shop.png");
+        road.Tap("Cancel", "BuyConfirm");
+        road.Tap("Close", "PopupShop");
+
+        // Points enough for quest 1 (set above) and one granted claim of quest 3; quest 2 not yet begun.
+        var user = _JX_._PM_.Instance.m_User;
+        user.m_nRecord[3] = 1;
+        road.Tap("Quest");
+        road.Frames(5);
+        road.Shot("popup-quest.png");
+        road.Tap("Close", "PopupQuest");
+        user.m_nRecord[3] = 0;
+
+        user.m_byHandleValue[0] = 2;
+        road.Tap("Event");
+        road.Frames(5);
+        road.Shot("popup-event.png");
+        road.Tap("Close", "PopupEvent");
+        user.m_byHandleValue[0] = 0;
+    }
+    // ---- end of the reward popups ----
 
     static void Play(Road road)
     {
@@ -185,6 +214,7 @@ public static class Program
         road.Frames(5);
         road.Shot("roster-support.png");
         road.Tap("Close", "PopupMegaSelect");
+        RewardPopups(road);
         road.Key(KeyCode.Escape);
         road.Frames(5);
         road.Shot("lobby-quit.png");

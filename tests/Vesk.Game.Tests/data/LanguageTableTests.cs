@@ -37,6 +37,8 @@ public sealed class LanguageTableTests
         foreach (var k in Enumerable.Range(1, 13)) data.Add("login", k);
         data.Add("review", 1);
         data.Add("review", 2);
+        // The reward popups' own captions.
+        foreach (var k in Enumerable.Range(101, 7)) data.Add(LobbyScene.RewardCategory, k);
         // Every hero and support id of the id plan, in both unit categories.
         foreach (var id in Enumerable.Range(101, 12).Concat(Enumerable.Range(201, 6)))
         {

@@ -185,7 +185,7 @@ public sealed class ChallengeRankingTests : LobbyTestBase
         NM.Send_MENU_MINI_RANK_LIST(Ranking.gameObject);
         Assert.True(StepUntil(() => Logs.Errors.Any()), LogText());
         Host.Step(3);
-        Assert.Equal(["Reply (11, 164) is shorter than its layout; ignored"], Logs.Errors);
+        Assert.Equal(["UIPopupRanking: reply (11,164) is shorter than its layout; ignored"], Logs.Errors);
         Assert.Same(before, PM.m_dataRankList);
         Assert.Equal(["A", "B"], Rows().Select(r => r.Nick));
 

@@ -8,8 +8,3 @@ public abstract class UIPopupPlaceholder : UIPopupBase
     }
 }
 
-public sealed class UIPopupShop : UIPopupPlaceholder;
-
-public sealed class UIPopupQuest : UIPopupPlaceholder;
-
-public sealed class UIPopupEvent : UIPopupPlaceholder;

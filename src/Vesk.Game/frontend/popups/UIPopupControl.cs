@@ -180,22 +180,19 @@ public sealed class UIPopupControl : UIPopupBase
 
     public void Recv_MENU_ACCOUNT_LINK(BinaryReader reader)
     {
-        ushort result;
-        byte platform;
-        string id, second;
-        try
+        if (!PopupReply.TryRead(reader, nameof(UIPopupControl), HeadClass.SOCK_MENU, HeadEvent.MENU_ACCOUNT_LINK, r =>
+            {
+                var code = r.ReadUInt16();
+                var by = r.ReadByte();
+                NetString.ReadString(r, out var first);
+                NetString.ReadString(r, out var other);
+                return (code, by, first, other);
+            }, out var reply))
         {
-            result = reader.ReadUInt16();
-            platform = reader.ReadByte();
-            NetString.ReadString(reader, out id);
-            NetString.ReadString(reader, out second);
-        }
-        catch (EndOfStreamException)
-        {
-            Log.Error("Reply (" + HeadClass.SOCK_MENU + ", " + HeadEvent.MENU_ACCOUNT_LINK + ") is shorter than its layout; ignored");
             RestoreAccount();
             return;
         }
+        var (result, platform, id, second) = reply;
         Log.Info("Recv_MENU_ACCOUNT_LINK : " + result.ToString(CultureInfo.InvariantCulture) + " platform " + platform.ToString(CultureInfo.InvariantCulture));
         switch (result)
         {

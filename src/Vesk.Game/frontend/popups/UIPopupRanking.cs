@@ -37,16 +37,12 @@ public sealed class UIPopupRanking : UIPopupBase, IUiListSource
     /// <summary>Read whole into a new list first: a cut reply leaves the earlier list and rows as they were.</summary>
     public void Recv_MENU_MINI_RANK_LIST(BinaryReader reader)
     {
-        var rows = new List<NetRankUserMini>();
-        try
-        {
-            WireList.Read(reader, rows);
-        }
-        catch (EndOfStreamException)
-        {
-            Log.Error("Reply (" + HeadClass.SOCK_MENU + ", " + HeadEvent.MENU_MINI_RANK_LIST + ") is shorter than its layout; ignored");
-            return;
-        }
+        if (!PopupReply.TryRead(reader, nameof(UIPopupRanking), HeadClass.SOCK_MENU, HeadEvent.MENU_MINI_RANK_LIST, r =>
+            {
+                var list = new List<NetRankUserMini>();
+                WireList.Read(r, list);
+                return list;
+            }, out var rows)) return;
         PM.m_dataRankList = rows;
         UpdateList();
     }

@@ -8,7 +8,7 @@ using Vesk.Engine.UI;
 /// it and the interface's panels, drawn after, never sit between them and the bare background they cross), the
 /// user panel along the top, the left menu, the two main cards, the play button, and the popups, all hidden.
 /// </summary>
-public static class LobbyScene
+public static partial class LobbyScene
 {
     public const int ParentDepth = 100, ChildDepth = 300;
     public const string Category = "lobby";
@@ -41,9 +41,9 @@ public static class LobbyScene
         popups.m_goCharSelect = Roster<UIPopupCharSelect, UICardHero>(root, atlas, "PopupCharSelect", 9);
         popups.m_goMegaSelect = Roster<UIPopupMegaSelect, UICardMega>(root, atlas, "PopupMegaSelect", 10);
         popups.m_goCharInfo = CharInfo(root, atlas);
-        popups.m_goShop = Placeholder<UIPopupShop>(root, atlas, "PopupShop", 3);
-        popups.m_goQuest = Placeholder<UIPopupQuest>(root, atlas, "PopupQuest", 4);
-        popups.m_goEvent = Placeholder<UIPopupEvent>(root, atlas, "PopupEvent", 5);
+        popups.m_goShop = Shop(root, atlas);
+        popups.m_goQuest = Quest(root, atlas);
+        popups.m_goEvent = Event(root, atlas);
         popups.m_goChallenge = LobbyPopupScreens.Challenge(root, atlas);
         popups.m_goRanking = LobbyPopupScreens.Ranking(root, atlas);
         popups.m_goControl = LobbyPopupScreens.Control(root, atlas);
@@ -159,7 +159,7 @@ public static class LobbyScene
     }
 
     /// <summary>A hidden popup: a blocker that keeps touches from the lobby, a window, its heading and a close button.</summary>
-    public static (GameObject Go, TPopup Popup) Window<TPopup>(GameObject root, SpriteAtlas? atlas, string name, int depth, float width, float height,
+    internal static (GameObject Go, TPopup Popup) Window<TPopup>(GameObject root, SpriteAtlas? atlas, string name, int depth, float width, float height,
         int titleKey) where TPopup : UIPopupBase, new()
     {
         var go = UiBuild.Child(root, name);
