@@ -17,7 +17,8 @@ namespace Vesk.Bench;
 /// </summary>
 public static class LobbyBench
 {
-    const int WarmFrames = 120;
+    // Long enough for a toast a popup shows on opening to have come and gone.
+    const int WarmFrames = 360;
     const int MeasuredFrames = 200;
     const int RankRows = 100;
     const string UserId = "bench-lobby";
@@ -120,16 +121,7 @@ public static class LobbyBench
                 open();
                 Until(name + " ready", ready);
                 for (var i = 0; i < WarmFrames; i++) Frame();
-                var times = new long[MeasuredFrames];
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                for (var i = 0; i < MeasuredFrames; i++)
-                {
-                    var start = Stopwatch.GetTimestamp();
-                    Frame();
-                    times[i] = Stopwatch.GetTimestamp() - start;
-                }
-                var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-                Array.Sort(times);
+                var times = Samples.TimedFrames(MeasuredFrames, Frame, out var allocated);
                 var median = Samples.At(times, 0.5);
                 if (name == "lobby") baseline = median;
                 Console.WriteLine($"lobby {label} {name,-9}: median {Samples.Ms(median):F3} ms ({(baseline > 0 ? median / (double)baseline : 1):F2}x the bare lobby), " +

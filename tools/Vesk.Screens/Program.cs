@@ -285,11 +285,13 @@ public static class Program
         road.Tap("Control");
         road.Frames(5);
         road.Shot("popup-settings-kor.png");
-        pm.SaveLanguage(1);
+        // English picked in the list, as the player does.
+        road.Tap("Language");
+        road.Tap("Item 1", "Drop-down List");
         road.Frames(5);
         road.Shot("popup-settings-eng.png");
         road.Tap("Developent");
-        road.Frames(150);
+        road.Frames(45);
         road.Shot("popup-settings-credits.png");
         road.Tap("Developent");
         road.Tap("Close", "PopupControl");

@@ -95,10 +95,13 @@ public sealed class ControlNoticeTests : LobbyTestBase
         Control.OnClick_Developent();
         Host.Step();
         var at0 = Control.MakerOffset;
+        var top0 = Control.m_goMakerLabel!.worldRect.yMax;
         Host.Step(30);
         var at05 = Control.MakerOffset;
         Host.Step(30);
         Assert.Equal((-50f, -20f, 10f), (at0, at05, Control.MakerOffset));
+        // The text itself moves with the offset, not only the number.
+        Assert.Equal(60f, Control.m_goMakerLabel.worldRect.yMax - top0, 3);
         Tap("Developent");
         Assert.False(Control.m_goMaker!.activeSelf);
     }
@@ -212,6 +215,27 @@ public sealed class ControlNoticeTests : LobbyTestBase
         Assert.Equal((Id, 1, false), (Prefs.GetString(_PM_.ZORVEK_USER_ID, ""), Prefs.GetInt(_PM_.ZORVEK_USER_PLATFORM, 0), Scene_Loading.IsLoading));
         Assert.Equal((ePlatform.PlatformGuest, Id, true), (PM.m_byPlatform, PM.m_User.m_szUserID, Toggles().Facebook));
         NoLineHolds("fb-4242", Id);
+    }
+
+    [Fact]
+    public void A_cut_link_reply_stores_nothing_and_restores_the_account()
+    {
+        EnterOnline();
+        StandIns.Facebook.Graph = StandInAnswer.Succeed("{\"id\":\"fb-4242\"}");
+        Game.Intercept = (frame, connection) =>
+        {
+            if (!frame.Is(11, 17)) return false;
+            connection.Send(PeerFrame.Build(11, 17, new PeerBody().U16(0).U8(3).ToArray()));
+            return true;
+        };
+        Tap("Control");
+        Tap("ToggleFacebook");
+        Settle();
+        Assert.True(StepUntil(() => Logs.Errors.Any()), LogText());
+        Host.Step(3);
+        Assert.Equal(["UIPopupControl: reply (11,17) is shorter than its layout; ignored"], Logs.Errors);
+        Assert.Equal((Id, ePlatform.PlatformGuest, Id, true, false),
+            (Prefs.GetString(_PM_.ZORVEK_USER_ID, ""), PM.m_byPlatform, PM.m_User.m_szUserID, Toggles().Facebook, Scene_Loading.IsLoading));
     }
 
     [Fact]

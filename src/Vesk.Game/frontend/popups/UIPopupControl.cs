@@ -266,8 +266,8 @@ public sealed class UIPopupControl : UIPopupBase
         SetMakerOffset(0);
     }
 
-    /// <summary>The credits' top edge below the panel's top, in design pixels.</summary>
-    public float MakerOffset => m_goMakerLabel?.topAnchor.absolute ?? 0;
+    /// <summary>The credits' top edge above the panel's top (below when negative), in design pixels.</summary>
+    public float MakerOffset { get; private set; }
 
     protected override void Update()
     {
@@ -278,11 +278,16 @@ public sealed class UIPopupControl : UIPopupBase
         m_fMakerLableFlow += Time.deltaTime;
     }
 
+    // The label's top edge at the offset from the top of the credits panel's clip.
     void SetMakerOffset(float offset)
     {
+        MakerOffset = offset;
         if (m_goMakerLabel == null || m_goMaker == null) return;
-        var height = m_goMakerLabel.height;
-        m_goMakerLabel.SetAnchor(UiEdge.Top, m_goMaker.transform, 1, offset);
-        m_goMakerLabel.SetAnchor(UiEdge.Bottom, m_goMaker.transform, 1, offset - height);
+        var panel = m_goMaker.GetComponent<UiPanel>();
+        var top = panel == null ? 0 : panel.clipCenter.Y + panel.clipSize.Y / 2;
+        var t = m_goMakerLabel.transform;
+        var p = t.localPosition;
+        var y = top + offset - (1 - m_goMakerLabel.pivot.Y) * m_goMakerLabel.height;
+        if (p.Y != y) t.localPosition = new System.Numerics.Vector3(p.X, y, p.Z);
     }
 }

@@ -16,11 +16,7 @@ public static class LobbyPopupScreens
     // The credits text's box: as tall as its lines, so they start at the box's top.
     const float CreditsHeight = 400;
 
-    static readonly Color Ink = new(40, 42, 56);
-    static readonly Color Grey = new(150, 152, 166);
-    static readonly Color Blue = new(70, 150, 235);
-    static readonly Color Gold = new(236, 176, 48);
-    static readonly Color Cell = new(250, 246, 232);
+    static readonly Color Ink = LobbyScene.Ink, Grey = LobbyScene.Grey, Blue = LobbyScene.Blue, Gold = LobbyScene.Gold, Cell = LobbyScene.Paper;
     static readonly Color RowBack = new(226, 230, 240);
 
     static UiLabel Caption(GameObject parent, string name, float x, float y, int key, float width, int size = 24,
@@ -166,7 +162,7 @@ public static class LobbyPopupScreens
         return list;
     }
 
-    /// <summary>The credits panel: a clipped window over the controls whose text rolls up from below its top.</summary>
+    /// <summary>The credits panel: a clipped window over the controls whose text the popup rolls up from below its top.</summary>
     static GameObject Credits(GameObject popup, SpriteAtlas? atlas, out UiLabel? text)
     {
         const float width = 900, height = 380;
@@ -175,8 +171,6 @@ public static class LobbyPopupScreens
         UiBuild.NineSlice(UiBuild.Child(go, "Back"), atlas, "Panel", width, height, 0, new Color(34, 38, 56));
         var label = FrontUi.Caption(UiBuild.Child(go, "Text"), 18, width - 80, CreditsHeight, 26, 1, Color.White, wrap: true, category: Category);
         label.alignment = UiAlignment.Center;
-        label.SetAnchor(UiEdge.Top, go.transform, 1, UIPopupControl.MakerStart);
-        label.SetAnchor(UiEdge.Bottom, go.transform, 1, UIPopupControl.MakerStart - CreditsHeight);
         text = label;
         go.SetActive(false);
         return go;

@@ -15,10 +15,10 @@ public static partial class LobbyScene
     public const string CardFontsKey = "Lobby/Cards";
     public const int CardNameSize = 20;
 
-    static readonly Color Ink = new(40, 42, 56);
-    static readonly Color Blue = new(70, 150, 235);
-    static readonly Color Grey = new(150, 152, 166);
-    static readonly Color Gold = new(236, 176, 48);
+    internal static readonly Color Ink = new(40, 42, 56);
+    internal static readonly Color Blue = new(70, 150, 235);
+    internal static readonly Color Grey = new(150, 152, 166);
+    internal static readonly Color Gold = new(236, 176, 48);
     static readonly Color Green = new(60, 180, 110);
     static readonly Color Light = new(236, 238, 246);
 
