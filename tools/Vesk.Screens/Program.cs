@@ -255,6 +255,8 @@ public static class Program
     {
         var pm = _JX_._PM_.Instance;
         var popups = UIPopupManager.s!;
+        // The screens after these see the player as before.
+        var (level, records, last, language) = (pm.m_User.m_nLevel, pm.m_dataGameRecordList, pm.m_nLastGameLevel, pm.m_byLanguage);
         pm.m_User.m_nLevel = 35;
         pm.m_dataGameRecordList = [new _JX_.NetMiniGameRecord { m_usMap = 31, m_nPoint = 1234 }, new _JX_.NetMiniGameRecord { m_usMap = 34, m_nPoint = 599 }];
         pm.m_nLastGameLevel = 36;
@@ -301,6 +303,9 @@ public static class Program
         road.Frames(5);
         road.Shot("popup-notice.png");
         road.Tap("Close", "PopupNotice");
+        (pm.m_User.m_nLevel, pm.m_dataGameRecordList, pm.m_nLastGameLevel) = (level, records, last);
+        pm.SaveLanguage((int)language);
+        road.Frames(5);
     }
 
     static Vesk.Engine.Rendering.Texture2D Texture2DOf(byte[] png) =>

@@ -65,7 +65,7 @@ public static class LobbyPopupScreens
             UiAlignment.Left);
         day.m_labelTime = UiBuild.Label(UiBuild.Child(cell, "Time", 0, -22), "00:00.00", CellWidth - 12, 30, 22, 3, Ink);
         var clear = UiBuild.Child(cell, "Clear", 44, 20);
-        UiBuild.Sprite(clear, atlas, "Mark_Select", 34, 34, 4);
+        UiBuild.Sprite(clear, atlas, "Mark_Clear", 36, 36, 4);
         var locked = UiBuild.Child(cell, "Lock");
         // Opaque, so a locked cell shows its number and the padlock only.
         UiBuild.NineSlice(locked, atlas, "Panel", CellWidth, CellHeight, 5, new Color(176, 178, 190));
