@@ -218,6 +218,32 @@ public sealed class ControlNoticeTests : LobbyTestBase
     }
 
     [Fact]
+    public void A_second_attempt_while_one_is_pending_restores_the_account_held_before_the_first()
+    {
+        EnterOnline();
+        StandIns.Facebook.Graph = StandInAnswer.Succeed("{\"id\":\"fb-4242\"}");
+        var asked = 0;
+        Game.Intercept = (frame, connection) =>
+        {
+            if (!frame.Is(11, 17)) return false;
+            // The first request goes unanswered; the second is refused.
+            if (asked++ > 0) connection.Send(PeerFrame.Build(11, 17, new PeerBody().U16(5).U8(1).S("fb-4242").S("").ToArray()));
+            return true;
+        };
+        Tap("Control");
+        Tap("ToggleFacebook");
+        Settle();
+        FramesOf(Game.Peer, 11, 17, 1);
+        Assert.Equal((ePlatform.PlatformFacebook, "fb-4242", true), (PM.m_byPlatform, PM.m_User.m_szUserID, Control.LinkPending));
+        OpenThrottle();
+        Tap("ToggleFacebook");
+        FramesOf(Game.Peer, 11, 17, 2);
+        Assert.True(StepUntil(() => !Control.LinkPending), LogText());
+        Assert.Equal((ePlatform.PlatformGuest, Id, true), (PM.m_byPlatform, PM.m_User.m_szUserID, Toggles().Facebook));
+        Assert.Equal(Id, Prefs.GetString(_PM_.ZORVEK_USER_ID, ""));
+    }
+
+    [Fact]
     public void A_cut_link_reply_stores_nothing_and_restores_the_account()
     {
         EnterOnline();
