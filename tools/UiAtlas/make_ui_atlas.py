@@ -174,6 +174,30 @@ x += 48
 circle(x + 24, y + 24, 16, (255, 255, 255, 255)); circle(x + 24, y + 24, 13, (230, 60, 60, 255))
 add("Badge_On", x, y, 48, 48)
 
+# ---- calendar marks: a gold star for a cleared stage, 4 pixels right of the badge so neither picks up the other's edge ----
+def star(cx, cy, outer, inner, rgba, points=5):
+    corners = []
+    for k in range(points * 2):
+        r = outer if k % 2 == 0 else inner
+        a = -math.pi / 2 + k * math.pi / points
+        corners.append((cx + r * math.cos(a), cy + r * math.sin(a)))
+    def inside(qx, qy):
+        hit = False
+        for (ax, ay), (bx, by) in zip(corners, corners[1:] + corners[:1]):
+            if (ay > qy) != (by > qy) and qx < ax + (qy - ay) * (bx - ax) / (by - ay):
+                hit = not hit
+        return hit
+    for y in range(int(cy - outer - 1), int(cy + outer + 2)):
+        for x in range(int(cx - outer - 1), int(cx + outer + 2)):
+            cover = sum(inside(x + (i + 0.5) / 4, y + (j + 0.5) / 4) for i in range(4) for j in range(4)) / 16
+            blend(x, y, rgba, cover)
+
+x, y = 340, 416
+star(x + 24, y + 25, 21, 9, (150, 100, 20, 255))
+star(x + 24, y + 25, 17, 7, (250, 200, 60, 255))
+add("Mark_Clear", x, y, 48, 48)
+# ---- end of calendar marks ----
+
 
 # Result views, 32 × 32 in the bottom right corner: the mark of a continue left, a star.
 x, y = 480, 480
