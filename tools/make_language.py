@@ -100,6 +100,19 @@ for cat in ("hero", "mega"):
     for uid, names in UNITS.items():
         row(cat, uid, *names)
 
+# ---- The in-game screen's captions ("screen", 1..6): start, the countdown's hint, the tutorial, friends left, quit. ----
+SCREEN = [
+ ("시작", "Start", "Empezar", "Começar", "Commencer", "開始", "开始", "Mulai", "スタート"),
+ ("한쪽 스틱으로 이동하고 다른 쪽 스틱으로 공격하세요.", "Move with one stick, attack with the other.", "Muévete con un stick y ataca con el otro.", "Mova-se com um controle e ataque com o outro.", "Déplacez-vous avec un stick, attaquez avec l'autre.", "用一個搖桿移動,另一個搖桿攻擊。", "用一个摇杆移动,另一个摇杆攻击。", "Bergerak dengan satu stik, serang dengan yang lain.", "片方のスティックで移動、もう片方で攻撃。"),
+ ("플레이 방법", "How to play", "Cómo jugar", "Como jogar", "Comment jouer", "遊戲方法", "游戏方法", "Cara bermain", "遊び方"),
+ ("갇힌 친구들을 모두 구하면 보스가 나타납니다. 보스를 쓰러뜨리면 스테이지 클리어! 폭탄과 지원 유닛 버튼으로 위기를 넘기세요.", "Free every captive friend and the boss appears. Defeat it to clear the stage! The bomb and support buttons help in a tight spot.", "Libera a todos los amigos cautivos y aparecerá el jefe. ¡Derrótalo para superar la fase! Las bombas y el apoyo ayudan en apuros.", "Liberte todos os amigos presos e o chefe aparece. Derrote-o para vencer a fase! Bombas e apoio ajudam no aperto.", "Libérez tous les amis captifs et le boss apparaît. Battez-le pour finir le niveau ! Bombes et renfort aident en cas de besoin.", "救出所有被困的夥伴,頭目就會出現。打倒頭目即可過關!危急時使用炸彈和支援按鈕。", "救出所有被困的伙伴,首领就会出现。打倒首领即可过关!危急时使用炸弹和支援按钮。", "Bebaskan semua teman yang tertawan dan bos akan muncul. Kalahkan untuk menyelesaikan tahap! Bom dan bantuan menolong saat terdesak.", "捕まった仲間を全員助けるとボスが現れます。ボスを倒せばステージクリア!ピンチには爆弾と支援ボタンを。"),
+ ("남은 친구", "Friends", "Amigos", "Amigos", "Amis", "剩餘夥伴", "剩余伙伴", "Teman", "残り仲間"),
+ ("종료", "Quit", "Salir", "Sair", "Quitter", "離開", "退出", "Keluar", "終了"),
+]
+for i, texts in enumerate(SCREEN):
+    row("screen", i + 1, *texts)
+# ---- end of the in-game screen's captions ----
+
 # ---- calendar, ranking, settings and notice popups ("control"): column heads, settings captions, links, credits ----
 CONTROL = [
  ("스테이지", "Stage", "Fase", "Fase", "Niveau", "關卡", "关卡", "Tahap", "ステージ"),

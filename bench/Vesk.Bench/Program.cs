@@ -17,9 +17,11 @@ public static class Program
         "  lobby [--no-window]       a steady lobby frame with each popup open (ranking of 100 rows), online, headless and in a window\n" +
         "  world                     300 agents and 500 triggers: cost and bytes per step\n" +
         "  longplay                  bytes per frame after long play\n" +
-        "  stage [--enemies N[,N...]] [--bullets N]\n" +
+        "  stage [--enemies N[,N...]] [--bullets N] [--no-screen]\n" +
         "                            a played stage at each count (300,600,1200,2400 and 500 unless given): cost,\n" +
-        "                            bytes per steady frame, each count's cost against the smallest's\n" +
+        "                            bytes per steady frame, each count's cost against the smallest's; then the\n" +
+        "                            scripted player on stages 12 and 700 without the in-game screen and with it\n" +
+        "                            (--no-screen: without it only)\n" +
         "  tile3d                    the block mesher's rebuild after one block's edit: median, p99, bytes\n" +
         "  startup                   fresh processes to the first frame and the first lobby frame, offline and online\n" +
         "  all                       every one of them";

@@ -199,6 +199,36 @@ add("Mark_Clear", x, y, 48, 48)
 # ---- end of calendar marks ----
 
 
+# ---- In-game screen: the minimap's ground and markers, the item panel's round buttons and the bomb aim. ----
+round_rect(384, 0, 64, 64, 8, (30, 34, 46, 235)); round_rect(384, 0, 64, 64, 7, (120, 100, 70, 230), inset=3)
+for k in range(1, 4):
+    line(384 + 3 + k * 14.5, 3, 384 + 3 + k * 14.5, 61, 1, (150, 130, 95, 200)); line(387, 3 + k * 14.5, 445, 3 + k * 14.5, 1, (150, 130, 95, 200))
+add("Map_Ground", 384, 0, 64, 64)
+circle(368, 96, 31, (255, 255, 255, 255)); circle(368, 96, 27, (0, 0, 0, 36)); circle(368, 92, 26, (255, 255, 255, 255))
+add("Item_Round", 336, 64, 64, 64)
+for yy in range(64, 128):
+    for xx in range(400, 464):
+        d = math.hypot(xx + 0.5 - 432, yy + 0.5 - 96)
+        blend(xx, yy, (255, 255, 255, 220), min(30 - d + 0.5, d - 25 + 0.5))
+for (ax, ay, bx, by) in ((432, 70, 432, 84), (432, 108, 432, 122), (406, 96, 420, 96), (444, 96, 458, 96)):
+    line(ax, ay, bx, by, 3, (255, 255, 255, 230))
+circle(432, 96, 4, (240, 90, 60, 255))
+add("Item_Aim", 400, 64, 64, 64)
+circle(476, 76, 10, (20, 20, 30, 255)); circle(476, 76, 8, (90, 200, 255, 255))
+add("Navi_Hero", 464, 64, 24, 24)
+circle(500, 76, 11, (20, 20, 30, 255)); circle(500, 76, 9, (230, 50, 50, 255)); circle(500, 76, 3.5, (255, 230, 120, 255))
+add("Navi_Boss", 488, 64, 24, 24)
+circle(476, 100, 9, (20, 20, 30, 255)); circle(476, 100, 7, (120, 230, 110, 255))
+add("Navi_Friend", 464, 88, 24, 24)
+for yy in range(416, 480):
+    for xx in range(400, 464):
+        d = math.hypot(xx + 0.5 - 432, yy + 0.5 - 448)
+        blend(xx, yy, (255, 255, 255, 255), min(31 - d + 0.5, d - 26 + 0.5))
+        blend(xx, yy, (255, 255, 255, 90), min(26 - d + 0.5, 1.0))
+add("Stick_Ring", 400, 416, 64, 64)
+# ---- end of the in-game screen's art ----
+
+
 # Result views, 32 × 32 in the bottom right corner: the mark of a continue left, a star.
 x, y = 480, 480
 pts = [(x + 16 + (14 if k % 2 == 0 else 6) * math.sin(k * math.pi / 5), y + 17 - (14 if k % 2 == 0 else 6) * math.cos(k * math.pi / 5)) for k in range(10)]
