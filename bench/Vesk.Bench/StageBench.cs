@@ -33,12 +33,15 @@ public static class StageBench
     const int DefaultBullets = 500;
     static readonly int[] DefaultEnemies = [300, 600, 1200, 2400];
 
-    public const string Usage = "usage: Vesk.Bench stage [--enemies N[,N...]] [--bullets N]  (default --enemies 300,600,1200,2400 --bullets 500)";
+    public const string Usage = "usage: Vesk.Bench stage [--enemies N[,N...]] [--bullets N] [--no-screen]  (default --enemies 300,600,1200,2400 --bullets 500; " +
+        "--no-screen plays the scripted stages only without the in-game screen, the baseline)";
 
     /// <summary>Plays each enemy count; 0 when every goal that gives an exit code is met, 1 when one is missed, 2 for
     /// arguments it does not understand.</summary>
     public static int Run(IReadOnlyList<string> args)
     {
+        var noScreen = args.Contains("--no-screen");
+        if (noScreen) args = args.Where(a => a != "--no-screen").ToList();
         if (!TryParse(args, out var enemies, out var bullets, out var error))
         {
             Console.Error.WriteLine("stage: " + error);
@@ -63,7 +66,16 @@ public static class StageBench
                 }
             var code = Report(stages);
             foreach (var stage in new[] { 12, 700 })
-                if (!Played(stage)) code = 1;
+            {
+                // The scene without its screen first: the baseline of the screen's cost, in the same run.
+                var bare = Played(stage, screen: false);
+                if (!bare.Ok) code = 1;
+                if (noScreen) continue;
+                var full = Played(stage, screen: true);
+                if (!full.Ok) code = 1;
+                var ratio = full.MedianMs / bare.MedianMs;
+                Console.WriteLine($"stage {stage} played: with the screen {ratio:F2} x the median step without it (goal at most 1.20 x): {(ratio <= 1.2 ? "met" : "missed")}");
+            }
             return code;
         }
         finally
@@ -148,19 +160,21 @@ public static class StageBench
 
     /// <summary>The scripted player on a stage through the in-game scene, to its end or 5 minutes of play: played
     /// once to warm the runtime's buffers up, then again measured.</summary>
-    static bool Played(int stage)
+    static (bool Ok, double MedianMs) Played(int stage, bool screen)
     {
         var clock = new ManualClock();
         using var runtime = new EngineRuntime(clock, new Vesk.Engine.Rendering.NullRenderer(), new ScriptedInput());
         runtime.Random.Seed(1234);
+        if (!screen) runtime.SetService(new IngameScene.ScreenOff());
         GameScenes.Register();
         GameTemplates.Register();
-        Play(runtime, clock, stage, measured: false);
-        return Play(runtime, clock, stage, measured: true);
+        Play(runtime, clock, stage, measured: false, screen);
+        return Play(runtime, clock, stage, measured: true, screen);
     }
 
-    static bool Play(EngineRuntime runtime, ManualClock clock, int stage, bool measured)
+    static (bool Ok, double MedianMs) Play(EngineRuntime runtime, ManualClock clock, int stage, bool measured, bool screen)
     {
+        var label = $"stage {stage} played{(screen ? "" : " without the screen")}";
         var events = new EventCount();
         var plan = new StagePlan { GiveUpAfter = 300f, Observer = events };
         StageLaunch.Prepare(runtime, stage, plan);
@@ -173,6 +187,13 @@ public static class StageBench
         var heard = 0;
         var pooled = 0;
         var effects = 0;
+        var gameClock = Vesk.Engine.Object.FindObjectOfType<UiRealTimeNavi>();
+        var input = runtime.InputSource as ScriptedInput;
+        var texts = 0;
+        long clockBytes = 0, playBytes = 0;
+        var clockSteps = 0;
+        var playStart = -1f;
+        var playEnd = 0f;
         // The first seconds make the effects' and bullets' pools; they are not measured.
         for (var i = 0; i < 20000 && !plan.Done; i++)
         {
@@ -188,23 +209,46 @@ public static class StageBench
             // pick-up, a request) is not a steady one.
             var shots = Shots(level?.bulletFactory);
             var fx = level?.effectCellLoader.MadeCount ?? 0;
-            var made = now > units || events.Heard != heard || shots > pooled || fx > effects;
+            // A touch of a screen button queued by the player is the start of a request.
+            var made = now > units || events.Heard != heard || shots > pooled || fx > effects || input?.Pending == true;
             (heard, pooled, effects) = (events.Heard, shots, Math.Max(effects, fx));
             units = now;
+            // A step in which the clock's text changed made that text (ten a second): counted apart.
+            var clockMade = gameClock != null && gameClock.TextsMade != texts;
+            texts = gameClock?.TextsMade ?? 0;
             if (i < 600) continue;
+            // Normal play is timed: the end's views and waits would weigh in otherwise.
+            if (level?.updateProcess.curUpdate is not LGameState) continue;
             ticks.Add(spent);
-            if (made || level?.updateProcess.curUpdate is not LGameState) continue;
+            var t = GameTime.Instance.GetTime();
+            if (playStart < 0f) playStart = t;
+            playEnd = t;
+            playBytes += bytes;
+            if (made) continue;
+            if (clockMade)
+            {
+                clockBytes += bytes;
+                clockSteps++;
+                continue;
+            }
             quietBytes += bytes;
             quietSteps++;
         }
-        if (!measured) return true;
+        if (!measured) return (true, 0);
         var sorted = ticks.ToArray();
         Array.Sort(sorted);
-        Console.WriteLine($"stage {stage} played: {plan.Outcome(stage)}");
+        Console.WriteLine($"{label}: {plan.Outcome(stage)}");
+        var median = sorted.Length > 0 ? Samples.Ms(Samples.At(sorted, 0.5)) : 0;
         if (sorted.Length > 0)
-            Console.WriteLine($"stage {stage} played: median {Samples.Ms(Samples.At(sorted, 0.5)):F3} ms, p99 {Samples.Ms(Samples.At(sorted, 0.99)):F3} ms per step over {sorted.Length} steps");
-        Console.WriteLine($"stage {stage} played: {(quietSteps > 0 ? quietBytes / (double)quietSteps : 0):F1} bytes per steady step ({quietBytes} over {quietSteps} steps of normal play with no unit, shot or effect made and no event)");
-        return quietBytes == 0;
+            Console.WriteLine($"{label}: median {median:F3} ms, p99 {Samples.Ms(Samples.At(sorted, 0.99)):F3} ms per step over {sorted.Length} steps of normal play");
+        Console.WriteLine($"{label}: {(quietSteps > 0 ? quietBytes / (double)quietSteps : 0):F1} bytes per steady step ({quietBytes} over {quietSteps} steps of normal play with no unit, shot or effect made, no event, touch or new clock text)");
+        if (gameClock != null)
+        {
+            var seconds = Math.Max(playEnd - playStart, 1e-3f);
+            Console.WriteLine($"{label}: the clock made a text in {clockSteps} quiet steps, {(clockSteps > 0 ? clockBytes / (double)clockSteps : 0):F1} bytes each; " +
+                $"normal play allocated {playBytes / seconds:F0} bytes per game second over {seconds:F1} s (units, shots, effects and texts included)");
+        }
+        return (quietBytes == 0, median);
     }
 
     /// <summary>Bullets and shrapnel made so far: out, and back in their pools.</summary>
@@ -262,7 +306,7 @@ public static class StageBench
                 camera.transform.rotation = Quat.LookRotation(-IngameScene.CameraOffset);
                 l.cameraOffset = IngameScene.CameraOffset;
                 l.unitHudFac = IngameScene.HudFactory(Vesk.Engine.Object.FindObjectOfType<Vesk.Engine.UI.UiRoot>()!, camera);
-            });
+            }, screen: false);
             foreach (var item in Vesk.Engine.Object.FindObjectsOfType<GameItem>()) item.gameObject.SetActive(false);
             // Normal play, as after the countdown.
             level.observerSubject.Notify(null, InGameEnum.GameEvent.GAME_STATE, (int)InGameEnum.GAME_STATE_TYPE.DEFAULT);

@@ -152,6 +152,14 @@ public sealed class StagePlayer : ScriptBehaviour
     static void Request(GAME_STATE_TYPE type, GameObject? sender) =>
         LevelGame.Instance?.observerSubject.Notify(sender, GameEvent.GAME_STATE, (int)type);
 
+    /// <summary>The start button again after this many frames without a play state: a touch that missed.</summary>
+    const int StartRetryFrames = 30;
+
+    int _startWait;
+
+    /// <summary>Presses a screen button by its object; false when it has none on show.</summary>
+    bool Tap(GameObject? button) => button != null && button.activeInHierarchy && Press(button.GetComponent<UiButton>());
+
     protected override void Start()
     {
         _level = LevelGame.Instance;
@@ -174,7 +182,7 @@ public sealed class StagePlayer : ScriptBehaviour
             _kiteTurn = KiteTurnSeconds + 0.35f * (plan.Tries - 1);
             if (plan.Observer != null) level.observerSubject.AddObserver(plan.Observer);
             _tryStart = plan.GameSeconds;
-            Request(GAME_STATE_TYPE.USER_UNIT_REGEN, gameObject);
+            PressStart(level);
             return;
         }
         // A view left by its button has asked for the scene: the stage is over.
@@ -196,6 +204,7 @@ public sealed class StagePlayer : ScriptBehaviour
             _tryStart = plan.GameSeconds - GameTime.Instance.GetTime();
             _seenEnd = null;
         }
+        if (state == null && ++_startWait >= StartRetryFrames) PressStart(level);
         if (state is LGameEndGameState end)
         {
             Release();
@@ -364,6 +373,14 @@ public sealed class StagePlayer : ScriptBehaviour
     {
         if (_level?.moveJoystick is { } move) move.inputVector = Vector2.Zero;
         if (_level?.attackJoystick is { } attack) attack.inputVector = Vector2.Zero;
+    }
+
+    /// <summary>The start button of the screen; without one the player starts the stage as the button would.</summary>
+    void PressStart(LevelGame level)
+    {
+        _startWait = 0;
+        var start = level.uiRoot?.gmaeStartUi is [{ } button, ..] ? button : null;
+        if (!Tap(start)) Request(GAME_STATE_TYPE.USER_UNIT_REGEN, gameObject);
     }
 
     static UnitInven? inven(GameObject hero) => hero.GetComponent<UnitInven>();
@@ -535,6 +552,8 @@ public sealed class StagePlayer : ScriptBehaviour
         var bossNear = boss != null && InReach(boss.transform.position - at);
         if (inven.GetSupprtItemId() > 100 && bossNear)
         {
+            if (level.uiRoot != null) return Tap(level.uiRoot.itemInfo?.helpUnitItem?.gameObject);
+            // A scene without its screen: the requests the button would make.
             Request(GAME_STATE_TYPE.SUPPORT, gameObject);
             inven.UserSupportItem();
             return true;
@@ -551,9 +570,13 @@ public sealed class StagePlayer : ScriptBehaviour
         var worth = health < 0.3f ? 1 : health < 0.55f ? 2 : health < 0.7f ? CrowdSize : int.MaxValue;
         var crowd = near >= worth && GameTime.Instance.GetTime() - _lastBomb > CrowdBombGap;
         if (!bossNear && !spare && !crowd) return false;
+        if (level.uiRoot == null)
+        {
+            Request(GAME_STATE_TYPE.BOOMITME, gameObject);
+            level.UseBombItem();
+        }
+        else if (!Tap(level.uiRoot.itemInfo?.boomItem)) return false;
         _lastBomb = GameTime.Instance.GetTime();
-        Request(GAME_STATE_TYPE.BOOMITME, gameObject);
-        level.UseBombItem();
         return true;
     }
 

@@ -55,7 +55,7 @@ public sealed class GameMapLoader : IGameSys
             refusal = "unit list refused: " + dayInfo.unitListFileName;
             return;
         }
-        if (tileMap != null) level?.uiRoot?.miniMap.Init(tileMap);
+        if (tileMap != null) level?.uiRoot?.miniMap?.Init(tileMap);
         LoadUnitlist(list, false);
         if (level != null) level.mapNoForBgm = MusicNumber(dayInfo.tileMapFileName);
     }
