@@ -59,7 +59,11 @@ public static class StageBench
                 stages.Add(stage);
             }
             for (var round = 0; round < Rounds; round++)
-                foreach (var stage in stages) stage.Measure(round * RoundFrames, RoundFrames);
+                foreach (var stage in stages)
+                {
+                    stage.Measure(round * RoundFrames, RoundFrames, baseline: false);
+                    stage.Measure(round * RoundFrames, RoundFrames, baseline: true);
+                }
             var code = Report(stages);
             foreach (var stage in new[] { 12, 700 })
             {
@@ -86,6 +90,9 @@ public static class StageBench
             Console.WriteLine($"stage: {r.Enemies} enemies asked, {r.Living} units on the field, {r.Shots} bullets and shrapnel out, " +
                 $"warmed up over {r.Warmed} frames{(r.Steady ? "" : " (never steady)")}: median {r.MedianMs:F2} ms, p99 {r.P99Ms:F2} ms per frame, " +
                 $"{r.Allocated / (double)MeasuredFrames:F1} bytes per steady frame ({r.Allocated} over {MeasuredFrames})");
+        foreach (var r in stages)
+            Console.WriteLine($"stage: {r.Enemies} enemies, baseline with particles built before the camera's test (alternate rounds): " +
+                $"median {r.BaseMedianMs:F2} ms, p99 {r.BaseP99Ms:F2} ms per frame; culled first: median {r.MedianMs:F2} ms, p99 {r.P99Ms:F2} ms");
 
         var smallest = stages.MinBy(r => r.Enemies)!;
         if (smallest.Enemies > 0)
@@ -276,6 +283,7 @@ public static class StageBench
         readonly List<Vector3> _open = new();
         readonly Vector3[] _directions = new Vector3[64];
         readonly long[] _ticks = new long[MeasuredFrames];
+        readonly long[] _baseTicks = new long[MeasuredFrames];
         int _next;
         float _t;
 
@@ -341,8 +349,10 @@ public static class StageBench
         public int Warmed { get; private set; }
         public bool Steady { get; private set; }
         public long Allocated { get; private set; }
-        public double MedianMs => Samples.Ms(Samples.At(Sorted(), 0.5));
-        public double P99Ms => Samples.Ms(Samples.At(Sorted(), 0.99));
+        public double MedianMs => Samples.Ms(Samples.At(Sorted(_ticks), 0.5));
+        public double P99Ms => Samples.Ms(Samples.At(Sorted(_ticks), 0.99));
+        public double BaseMedianMs => Samples.Ms(Samples.At(Sorted(_baseTicks), 0.5));
+        public double BaseP99Ms => Samples.Ms(Samples.At(Sorted(_baseTicks), 0.99));
         public int Shots => _factory.realTimeEnableObject.Count;
 
         public int Living
@@ -356,9 +366,9 @@ public static class StageBench
             }
         }
 
-        long[] Sorted()
+        static long[] Sorted(long[] ticks)
         {
-            var sorted = (long[])_ticks.Clone();
+            var sorted = (long[])ticks.Clone();
             Array.Sort(sorted);
             return sorted;
         }
@@ -404,18 +414,23 @@ public static class StageBench
         }
 
         /// <summary>Times <paramref name="frames"/> frames into the samples from <paramref name="at"/> on.</summary>
-        public void Measure(int at, int frames)
+        /// <summary>Plays and times frames; the baseline builds every particle mesh before the camera tests it.</summary>
+        public void Measure(int at, int frames, bool baseline)
         {
             // The bullets are topped up on this stage's world, so it is made current before the first step.
             _runtime.MakeCurrent();
+            var render = _runtime.GetSystem<Vesk.Engine.Rendering.RenderSystem>();
+            if (render != null) render.cullBeforeBuilding = !baseline;
+            var ticks = baseline ? _baseTicks : _ticks;
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = at; i < at + frames; i++)
             {
                 var start = Stopwatch.GetTimestamp();
                 Step();
-                _ticks[i] = Stopwatch.GetTimestamp() - start;
+                ticks[i] = Stopwatch.GetTimestamp() - start;
             }
-            Allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (!baseline) Allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (render != null) render.cullBeforeBuilding = true;
         }
 
         public void Dispose()

@@ -134,7 +134,7 @@ public class UiUserBuffList : ScriptBehaviour
         if (buffs != null)
             foreach (var buff in buffs)
                 if (buffIcons.ContainsKey(buff.itemType)) currentBuffs.Add(buff.itemType);
-        Log.Info("UpdateList ListCount" + (buffs?.Count ?? 0));
+        Log.Info("UpdateList ListCount", buffs?.Count ?? 0);
         ReSort();
     }
 
@@ -155,7 +155,7 @@ public class UiUserBuffList : ScriptBehaviour
     void ReSort()
     {
         var n = currentBuffs.Count;
-        Log.Info("currentBuffs" + n);
+        Log.Info("currentBuffs", n);
         var x = n * iconSize / -2;
         for (var k = 0; k < n; k++)
         {
@@ -163,7 +163,7 @@ public class UiUserBuffList : ScriptBehaviour
             var at = x + k * iconSize;
             icon.transform.localPosition = new Vector3(at, 0f, 0f);
             icon.SetActive(true);
-            Log.Info("ReSortBuffInco" + at);
+            Log.Info("ReSortBuffInco", at);
         }
     }
 }

@@ -260,6 +260,7 @@ public sealed class GameMapLoader : IGameSys
             go.AddComponent<UnitLife>().Init(stat.hp);
         }
         SetUnitMaterial(go, prefabName, isArmy);
+        go.GetComponent<PushOutProcess>()?.TakeOwnMaterial();
         if (rootObjList != null) go.transform.SetParent(rootObjList.transform);
         go.transform.position = spawnPos;
         go.transform.rotation = rotation;
