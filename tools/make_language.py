@@ -114,6 +114,23 @@ for key, *texts in REWARDS:
     row("popup", key, *texts)
 # ---- end of reward popups ----
 
+# ---- result views: titles, buttons and captions at a stage's end ("result", 1..10) ----
+RESULT = [
+ ("스테이지 클리어!", "Stage clear!", "¡Fase superada!", "Fase concluída!", "Niveau réussi !", "過關!", "过关!", "Tahap selesai!", "ステージクリア!"),
+ ("스테이지 실패", "Stage failed", "Fase fallida", "Fase perdida", "Niveau échoué", "闖關失敗", "闯关失败", "Tahap gagal", "ステージ失敗"),
+ ("로비", "Lobby", "Vestíbulo", "Saguão", "Accueil", "大廳", "大厅", "Lobi", "ロビー"),
+ ("광고 보고 로비", "Ad, then lobby", "Anuncio y salir", "Anúncio e sair", "Pub, puis accueil", "看廣告回大廳", "看广告回大厅", "Iklan lalu lobi", "広告を見てロビー"),
+ ("다음 스테이지", "Next stage", "Siguiente fase", "Próxima fase", "Niveau suivant", "下一關", "下一关", "Tahap berikutnya", "次のステージ"),
+ ("클리어 시간", "Clear time", "Tiempo", "Tempo", "Temps", "通關時間", "通关时间", "Waktu selesai", "クリアタイム"),
+ ("이어하기", "Continue", "Continuar", "Continuar", "Continuer", "繼續", "继续", "Lanjut", "コンティニュー"),
+ ("광고 보고 이어하기", "Ad, then continue", "Anuncio y seguir", "Anúncio e seguir", "Pub, puis continuer", "看廣告繼續", "看广告继续", "Iklan lalu lanjut", "広告を見て続ける"),
+ ("다시 하기", "Retry", "Reintentar", "Repetir", "Rejouer", "重試", "重试", "Ulangi", "リトライ"),
+ ("남은 이어하기", "Continues left", "Continuaciones", "Continuações", "Reprises", "剩餘次數", "剩余次数", "Sisa lanjut", "残りコンティニュー"),
+]
+for i, texts in enumerate(RESULT):
+    row("result", i + 1, *texts)
+# ---- end of result views ----
+
 # Chinese and Japanese texts take full-width punctuation.
 FULL = str.maketrans({",": "，", "?": "？", "!": "！", "~": "～"})
 R = [r[:7] + (r[7].translate(FULL), r[8].translate(FULL), r[9], r[10].translate(FULL)) for r in R]

@@ -36,12 +36,13 @@ public static class GameHosts
         using var runtime = new EngineRuntime(new RealClock(), window.Renderer, new RaylibInput());
         runtime.AddSystem(new Vesk.Engine.Audio.AudioSystem(window.Audio));
         runtime.SetService<Vesk.Engine.Platform.IUrlOpener>(new Vesk.Engine.Platform.XdgUrlOpener());
-        Boot(runtime, options);
+        var plan = Boot(runtime, options);
         for (var frame = 0; ; frame++)
         {
             // The frame about to run is the last when the count is reached or the window is closing,
-            // so that is the one the screenshot keeps.
-            var last = (options.Frames is { } n && frame + 1 >= n) || window.CloseRequested;
+            // so that is the one the screenshot keeps; a bot's picture without a count is of its outcome.
+            var last = (options.Frames is { } n && frame + 1 >= n) || window.CloseRequested
+                || (options.Screenshot != null && options.Frames == null && plan is { Done: true });
             if (last && options.Screenshot != null)
                 window.Renderer.CapturePath = options.Screenshot;
             runtime.RunFrame();
@@ -84,7 +85,7 @@ public static class GameHosts
     }
 
     // The opening scene is built before the first frame, so frame 1 already shows it (and a screenshot of it too).
-    private static void Boot(EngineRuntime runtime, LaunchOptions options)
+    private static StagePlan? Boot(EngineRuntime runtime, LaunchOptions options)
     {
         RegisterScenes();
         if (options.UiPoints)
@@ -96,9 +97,10 @@ public static class GameHosts
             var plan = options.Bot is { } goal ? new StagePlan { Goal = goal, GiveUpAfter = StageTrial.TryLimitSeconds, QuitAtEnd = options.Headless, ShotFrame = shot } : null;
             StageLaunch.Prepare(runtime, stage, plan);
             runtime.LoadSceneNow(IngameScene.Name);
-            return;
+            return plan;
         }
         runtime.LoadSceneNow(options.Scene ?? LogoScene.Name);
+        return null;
     }
 
     private static void RegisterScenes()

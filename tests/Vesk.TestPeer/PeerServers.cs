@@ -171,7 +171,12 @@ public abstract class PeerServer : IDisposable
                 case 168:
                     {
                         r.ReadByte();
-                        return b.U16(result).U8(r.ReadByte()).I32(r.ReadInt32()).I32(a.Gold).I32(a.Cash);
+                        var kind = r.ReadByte();
+                        var value = r.ReadInt32();
+                        // A paid continue (kind 1) costs its value in crystals; short of it, it is refused (2).
+                        if (kind == 1 && result == 0 && a.Cash < value) result = 2;
+                        if (kind == 1 && result == 0) a.Cash -= value;
+                        return b.U16(result).U8(kind).I32(value).I32(a.Gold).I32(a.Cash);
                     }
                 default: return null;
             }

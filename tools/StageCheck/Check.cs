@@ -24,8 +24,9 @@ public sealed record StageOutcome(int Stage, bool Won, int Tries, float GameSeco
     }
 }
 
-/// <summary>Plays stages with the scripted player, in this process (one job) or in worker processes fed one stage at
-/// a time (several jobs: the level controller's slot is one per process).</summary>
+/// <summary>Plays stages with the scripted player, stage after stage as a player goes on (a won stage is left by its
+/// next-stage button), in this process (one job) or in worker processes fed one run of consecutive stages at a time
+/// (several jobs: the level controller's slot is one per process). Prints the managed memory after each stage's load.</summary>
 public static class Check
 {
     /// <summary>The language table, kept beside the tool's resources (see its project).</summary>
@@ -35,50 +36,102 @@ public static class Check
         if (File.Exists(path)) host.Resources.RegisterText(_JX_._LM_.ResourcePath, File.ReadAllText(path));
     }
 
-    /// <summary>Plays one stage in a runtime of its own.</summary>
-    public static StageOutcome Play(int stage, Action<HeadlessHost>? prepare = null)
+    static StageOutcome Outcome(StageTrial.Result r)
     {
-        StageTrial.Result r;
+        var error = r.Errors.Count > 0 ? r.Errors[0].ReplaceLineEndings(" ") : null;
+        return new StageOutcome(r.Stage, r.Plan.Won, r.Plan.Tries, r.Plan.GameSeconds, r.Plan.Points, r.WallSeconds, error);
+    }
+
+    /// <summary>The line of a stage's managed memory after its load.</summary>
+    public static string MemoryLine(int stage, long bytes) =>
+        string.Format(CultureInfo.InvariantCulture, "MEMORY {0} {1}", stage, bytes);
+
+    public static (int Stage, long Bytes)? ReadMemory(string line)
+    {
+        var f = line.Split(' ');
+        if (f.Length != 3 || f[0] != "MEMORY") return null;
+        return (int.Parse(f[1], CultureInfo.InvariantCulture), long.Parse(f[2], CultureInfo.InvariantCulture));
+    }
+
+    static string MemoryText(int stage, long bytes) =>
+        string.Format(CultureInfo.InvariantCulture, "stage {0,3}: loaded, managed memory {1:0.0} MB", stage, bytes / 1048576.0);
+
+    /// <summary>Plays a run of consecutive stages in a runtime of its own.</summary>
+    public static void PlayRun(int first, int last, Action<StageOutcome> done, Action<int, long> loaded, Action<HeadlessHost>? prepare = null)
+    {
+        var reported = first - 1;
         try
         {
-            r = StageTrial.Play(stage, prepare ?? Texts);
+            StageTrial.PlayRun(first, last, r =>
+            {
+                reported = r.Stage;
+                done(Outcome(r));
+            }, loaded, prepare ?? Texts);
         }
         catch (Exception e)
         {
-            return new StageOutcome(stage, false, 0, 0, 0, 0, e.GetType().Name + ": " + e.Message.ReplaceLineEndings(" "));
+            // The stages the failed run did not reach are reported with its error.
+            for (var s = reported + 1; s <= last; s++)
+                done(new StageOutcome(s, false, 0, 0, 0, 0, e.GetType().Name + ": " + e.Message.ReplaceLineEndings(" ")));
         }
-        var error = r.Errors.Count > 0 ? r.Errors[0].ReplaceLineEndings(" ") : null;
-        return new StageOutcome(stage, r.Plan.Won, r.Plan.Tries, r.Plan.GameSeconds, r.Plan.Points, r.WallSeconds, error);
+    }
+
+    /// <summary>The stages as runs of consecutive numbers, in order.</summary>
+    public static List<(int First, int Last)> Runs(IReadOnlyList<int> stages)
+    {
+        var runs = new List<(int, int)>();
+        foreach (var s in stages.Order())
+        {
+            if (runs.Count > 0 && runs[^1].Item2 + 1 == s) runs[^1] = (runs[^1].Item1, s);
+            else runs.Add((s, s));
+        }
+        return runs;
+    }
+
+    /// <summary>Splits the runs so that each of <paramref name="jobs"/> workers gets about as many stages.</summary>
+    static List<(int First, int Last)> Split(List<(int First, int Last)> runs, int jobs)
+    {
+        var total = runs.Sum(r => r.Last - r.First + 1);
+        var size = Math.Max(1, (total + jobs - 1) / jobs);
+        var parts = new List<(int, int)>();
+        foreach (var (first, last) in runs)
+            for (var a = first; a <= last; a += size) parts.Add((a, Math.Min(last, a + size - 1)));
+        return parts;
     }
 
     public static List<StageOutcome> Run(IReadOnlyList<int> stages, int jobs, Action<string> print, Action<HeadlessHost>? prepare = null)
     {
         var results = new ConcurrentBag<StageOutcome>();
+        var runs = Runs(stages);
         if (jobs <= 1)
         {
-            foreach (var stage in stages)
-            {
-                var r = Play(stage, prepare);
-                results.Add(r);
-                print(r.Line);
-            }
+            foreach (var (first, last) in runs)
+                PlayRun(first, last, r =>
+                {
+                    results.Add(r);
+                    print(r.Line);
+                }, (s, bytes) => print(MemoryText(s, bytes)), prepare);
         }
         else
         {
-            var queue = new ConcurrentQueue<int>(stages);
+            var queue = new ConcurrentQueue<(int, int)>(Split(runs, jobs));
             var gate = new object();
-            var workers = Enumerable.Range(0, Math.Min(jobs, stages.Count)).Select(_ => Task.Run(() => Work(queue, r =>
+            var workers = Enumerable.Range(0, Math.Min(jobs, queue.Count)).Select(_ => Task.Run(() => Work(queue, r =>
             {
                 results.Add(r);
                 lock (gate) print(r.Line);
+            }, line =>
+            {
+                lock (gate) print(line);
             }))).ToArray();
             Task.WaitAll(workers);
         }
         return results.OrderBy(r => r.Stage).ToList();
     }
 
-    /// <summary>One worker process: a stage number a line in, a result line out for each.</summary>
-    static void Work(ConcurrentQueue<int> queue, Action<StageOutcome> done)
+    /// <summary>One worker process: a run "A B" a line in, a result line out for each stage and a memory line after
+    /// each stage's load.</summary>
+    static void Work(ConcurrentQueue<(int First, int Last)> queue, Action<StageOutcome> done, Action<string> print)
     {
         var self = typeof(Check).Assembly.Location;
         var info = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -87,15 +140,23 @@ public static class Check
         using var worker = Process.Start(info) ?? throw new InvalidOperationException("cannot start a worker: " + self);
         worker.ErrorDataReceived += (_, _) => { };
         worker.BeginErrorReadLine();
-        while (queue.TryDequeue(out var stage))
+        while (queue.TryDequeue(out var run))
         {
-            worker.StandardInput.WriteLine(stage.ToString(CultureInfo.InvariantCulture));
+            worker.StandardInput.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{run.First} {run.Last}"));
             worker.StandardInput.Flush();
-            StageOutcome? result = null;
-            while (result == null && worker.StandardOutput.ReadLine() is { } line)
-                result = StageOutcome.Read(line);
-            done(result ?? new StageOutcome(stage, false, 0, 0, 0, 0, "the worker ended"));
-            if (result == null) return;
+            var next = run.First;
+            while (next <= run.Last && worker.StandardOutput.ReadLine() is { } line)
+            {
+                if (ReadMemory(line) is { } m) print(MemoryText(m.Stage, m.Bytes));
+                else if (StageOutcome.Read(line) is { } result)
+                {
+                    done(result);
+                    next = result.Stage + 1;
+                }
+            }
+            if (next > run.Last) continue;
+            for (; next <= run.Last; next++) done(new StageOutcome(next, false, 0, 0, 0, 0, "the worker ended"));
+            return;
         }
         worker.StandardInput.Close();
         worker.WaitForExit();
@@ -105,9 +166,18 @@ public static class Check
     {
         while (input.ReadLine() is { } line)
         {
-            if (!int.TryParse(line, NumberStyles.None, CultureInfo.InvariantCulture, out var stage)) continue;
-            output.WriteLine(Play(stage).Wire);
-            output.Flush();
+            var f = line.Split(' ');
+            if (f.Length != 2 || !int.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out var first)
+                || !int.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out var last)) continue;
+            PlayRun(first, last, r =>
+            {
+                output.WriteLine(r.Wire);
+                output.Flush();
+            }, (s, bytes) =>
+            {
+                output.WriteLine(MemoryLine(s, bytes));
+                output.Flush();
+            });
         }
         return 0;
     }

@@ -175,6 +175,17 @@ circle(x + 24, y + 24, 16, (255, 255, 255, 255)); circle(x + 24, y + 24, 13, (23
 add("Badge_On", x, y, 48, 48)
 
 
+# Result views, 32 × 32 in the bottom right corner: the mark of a continue left, a star.
+x, y = 480, 480
+pts = [(x + 16 + (14 if k % 2 == 0 else 6) * math.sin(k * math.pi / 5), y + 17 - (14 if k % 2 == 0 else 6) * math.cos(k * math.pi / 5)) for k in range(10)]
+for k in range(10):
+    a, b = pts[k], pts[(k + 1) % 10]
+    line(a[0], a[1], b[0], b[1], 2.5, (200, 120, 20, 255))
+circle(x + 16, y + 17, 7, (255, 200, 60, 255))
+for k in range(0, 10, 2):
+    line(x + 16, y + 17, pts[k][0], pts[k][1], 5, (255, 200, 60, 255))
+add("Mark_Continue", x, y, 32, 32)
+
 def write_png(path):
     raw = b"".join(b"\x00" + bytes(px[y * W * 4:(y + 1) * W * 4]) for y in range(H))
     def chunk(tag, data):

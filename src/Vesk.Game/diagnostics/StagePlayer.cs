@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Vesk.Engine;
+using Vesk.Engine.UI;
 using static InGameEnum;
 
 /// <summary>What a scripted player is told to do.</summary>
@@ -8,6 +9,25 @@ public enum BotGoal
 {
     Win,
     Lose,
+}
+
+/// <summary>How the scripted player leaves a result view.</summary>
+public enum ResultExit
+{
+    /// <summary>It stays at the view: the run is over a second after it opened.</summary>
+    Stay,
+    /// <summary>The view's lobby button.</summary>
+    Lobby,
+    /// <summary>A won stage's next-stage button, stage after stage up to <see cref="StagePlan.LastStage"/>; a lost one
+    /// stays.</summary>
+    NextStage,
+}
+
+/// <summary>Which continue button the player presses.</summary>
+public enum ContinueWay
+{
+    Crystals,
+    Advert,
 }
 
 /// <summary>
@@ -18,11 +38,27 @@ public sealed class StagePlan
 {
     public BotGoal Goal = BotGoal.Win;
 
-    /// <summary>Continues (GAME_REPLAY) to take after a loss, before any retry.</summary>
+    /// <summary>Continues to take after a loss, before any retry, pressing the fail view's continue buttons (while
+    /// they are there and enabled).</summary>
     public int Continues;
 
-    /// <summary>Retries (three bombs, then GAME_NEXT_OUT) after a loss with no continue left.</summary>
+    /// <summary>The button of each continue in turn; past the list's end, the crystals.</summary>
+    public List<ContinueWay> ContinueWays = new();
+
+    /// <summary>Retries (the fail view's retry button) after a loss with no continue left.</summary>
     public int Retries;
+
+    /// <summary>How the player leaves the result view once the stage is over.</summary>
+    public ResultExit Exit = ResultExit.Stay;
+
+    /// <summary>With <see cref="ResultExit.NextStage"/>: the stage after whose win the player stays.</summary>
+    public int LastStage = GlobalGameInfo.LastStage;
+
+    /// <summary>Each stage's scene has been built and its first try is about to start (the stage number).</summary>
+    public Action<int>? StageLoaded;
+
+    /// <summary>Each stage's outcome, as it is known (the stage number).</summary>
+    public Action<int>? StageOver;
 
     /// <summary>Game seconds per try after which the player gives up.</summary>
     public float GiveUpAfter = float.MaxValue;
@@ -46,6 +82,15 @@ public sealed class StagePlan
 
     /// <summary>Game seconds over every try.</summary>
     public float GameSeconds;
+
+    /// <summary>The plan as it stands, apart from the run that goes on changing it.</summary>
+    public StagePlan Copy() => (StagePlan)MemberwiseClone();
+
+    /// <summary>Clears the outcome for the next stage of a run.</summary>
+    public void NextStage()
+    {
+        (Tries, ContinuesTaken, Losses, Done, Won, ClearTime, Points, GameSeconds) = (0, 0, 0, false, false, 0, 0, 0f);
+    }
 
     public static StagePlan? Of(EngineRuntime? runtime) => runtime?.GetService<StagePlan>();
 
@@ -88,6 +133,15 @@ public sealed class StagePlayer : ScriptBehaviour
     int[] _parent = [];
     int[] _queue = [];
 
+    // How long a pressed button's tap may take to land before it is pressed again.
+    const float PressGapSeconds = 0.5f;
+    float _pressedAt = float.MinValue;
+    UiGameSuccessView? _success;
+    GameFailView? _fail;
+    // This scene's stage is over and the next one's scene is on its way.
+    bool _nextAsked;
+    int _stage;
+
     /// <summary>Adds a player to the scene being built when the run has a plan.</summary>
     public static void AttachIfPlanned()
     {
@@ -108,10 +162,12 @@ public sealed class StagePlayer : ScriptBehaviour
     protected override void Update()
     {
         var level = _level;
-        if (level == null || !level.Alive() || level.cannotPlay != null || plan.Done) return;
+        if (level == null || !level.Alive() || level.cannotPlay != null || plan.Done || _nextAsked) return;
         if (!_started)
         {
             _started = true;
+            _stage = level.dayNum;
+            if (plan.Tries == 0) plan.StageLoaded?.Invoke(_stage);
             plan.Tries++;
             // A retry plays it otherwise, as a player would: circling the other way, turning at another rhythm.
             _side = plan.Tries % 2 == 1 ? 1f : -1f;
@@ -121,7 +177,25 @@ public sealed class StagePlayer : ScriptBehaviour
             Request(GAME_STATE_TYPE.USER_UNIT_REGEN, gameObject);
             return;
         }
+        // A view left by its button has asked for the scene: the stage is over.
+        if (_success is { HasLeft: true })
+        {
+            LeaveWon(level);
+            return;
+        }
+        if (_fail is { HasLeft: true } && plan.Tries > plan.Retries)
+        {
+            Left(level.dayNum);
+            return;
+        }
         var state = level.updateProcess.curUpdate;
+        if (_seenEnd is LGameEndGameState { isSuccess: false } && !ReferenceEquals(state, _seenEnd) && state is not LGameOutState)
+        {
+            // The fail view was left by a continue: the same try goes on from the respawn.
+            plan.ContinuesTaken++;
+            _tryStart = plan.GameSeconds - GameTime.Instance.GetTime();
+            _seenEnd = null;
+        }
         if (state is LGameEndGameState end)
         {
             Release();
@@ -149,44 +223,140 @@ public sealed class StagePlayer : ScriptBehaviour
         {
             _seenEnd = end;
             _endWait = 0f;
+            _pressedAt = float.MinValue;
             if (end.isSuccess)
             {
                 plan.ClearTime = level.GetGameTime();
                 plan.Points = level.totalPoint;
-                Finish(level, true);
-                return;
+                plan.Won = true;
             }
-            plan.Losses++;
+            else
+            {
+                plan.Losses++;
+            }
         }
-        if (end.isSuccess || plan.Done) return;
+        if (plan.Done) return;
         _endWait += Time.deltaTime;
         if (_endWait <= EndWaitSeconds) return;
-        if (plan.ContinuesTaken < plan.Continues)
+        if (end.isSuccess) LeaveWon(level);
+        else LeaveLost(level);
+    }
+
+    /// <summary>The shown success view's way out by the plan; the stage is over once the view has been left.</summary>
+    void LeaveWon(LevelGame level)
+    {
+        _success ??= ShownView<UiGameSuccessView>(level);
+        var exit = plan.Exit == ResultExit.NextStage && level.dayNum >= plan.LastStage ? ResultExit.Stay : plan.Exit;
+        if (exit == ResultExit.Stay || _success == null)
         {
-            plan.ContinuesTaken++;
-            level.currentRePlayCount--;
-            _tryStart = plan.GameSeconds - GameTime.Instance.GetTime();
-            _seenEnd = null;
-            Request(GAME_STATE_TYPE.GAME_REPLAY, gameObject);
+            if (exit != ResultExit.Stay) Log.Error("Stage " + level.dayNum.ToString(CultureInfo.InvariantCulture) + ": no success view shows");
+            Finish(level, true);
+            return;
         }
-        else if (plan.Tries <= plan.Retries)
+        if (!_success.HasLeft)
         {
-            PlayHandOff.m_nBombCount = 3;
-            Request(GAME_STATE_TYPE.GAME_NEXT_OUT, gameObject);
-            plan.GameSeconds = _tryStart + GameTime.Instance.GetTime();
+            Press(exit == ResultExit.Lobby ? _success.lobbyButton : _success.nextButton);
+            return;
+        }
+        Left(level.dayNum);
+    }
+
+    /// <summary>A view has been left by its button: the next stage's scene is asked for (the run goes on there with
+    /// a fresh outcome), or the stage is over.</summary>
+    void Left(int stage)
+    {
+        if (_success is { HasLeft: true } && plan.Exit == ResultExit.NextStage && stage < plan.LastStage)
+        {
+            plan.StageOver?.Invoke(stage);
+            Log.Info(plan.Outcome(stage));
+            plan.NextStage();
+            _nextAsked = true;
+            return;
+        }
+        Finish(stage, _success is { HasLeft: true });
+    }
+
+    // A way out that the advert gate runs later can switch the scene before this player's next update.
+    protected override void OnDestroy()
+    {
+        if (plan.Done || _nextAsked || _stage == 0) return;
+        if (_success is { HasLeft: true } || _fail is { HasLeft: true } && plan.Tries > plan.Retries) Left(_stage);
+    }
+
+    /// <summary>A continue, a retry or the way out of the shown fail view, by the plan.</summary>
+    void LeaveLost(LevelGame level)
+    {
+        var view = _fail = ShownView<GameFailView>(level);
+        if (view == null)
+        {
+            // A continue or a retry under way: the view has gone.
+            return;
+        }
+        if (view.HasLeft) return;
+        if (plan.ContinuesTaken < plan.Continues && !view.WaitingReply)
+        {
+            var way = plan.ContinuesTaken < plan.ContinueWays.Count ? plan.ContinueWays[plan.ContinuesTaken] : ContinueWay.Crystals;
+            var button = view.m_btnContinue.Length > (int)way ? view.m_btnContinue[(int)way] : null;
+            // Short of the price, the player does not ask.
+            var affordable = way != ContinueWay.Crystals || _JX_._PM_.Instance.m_User.m_nCash >= view.ContinueCash;
+            if (affordable && Press(button)) return;
+        }
+        if (view.WaitingReply) return;
+        if (plan.Tries <= plan.Retries)
+        {
+            if (Press(view.retryButton)) plan.GameSeconds = _tryStart + GameTime.Instance.GetTime();
+            return;
+        }
+        if (plan.Exit == ResultExit.Lobby)
+        {
+            Press(view.lobbyButton);
+            if (!view.HasLeft) return;
+        }
+        Finish(level, false);
+    }
+
+    /// <summary>The view of the type the screen shows, or none.</summary>
+    static T? ShownView<T>(LevelGame level) where T : ScriptBehaviour
+    {
+        if (level.uiRoot is not { } root) return null;
+        var views = typeof(T) == typeof(GameFailView)
+            ? new GameObject?[] { root.gameFailView?.gameObject, root.gameFailView_Off?.gameObject, root.gameFailView_Buyer?.gameObject }
+            : new[] { root.gameSuccessUis, root.gameSuccessUis_Off, root.gameSuccessUis_Buyer };
+        foreach (var go in views)
+            if (go != null && go.activeInHierarchy && go.GetComponent<T>() is { } view) return view;
+        return null;
+    }
+
+    /// <summary>Presses a button as a finger would: a tap at its middle when the input is scripted, else its own
+    /// click. A pressed button is pressed again only once its tap has had time to land. False when there is no
+    /// button to press.</summary>
+    bool Press(UiButton? button)
+    {
+        if (button == null || !button.Alive() || !button.gameObject.activeInHierarchy || !button.isEnabled) return false;
+        if (Time.time - _pressedAt < PressGapSeconds) return true;
+        _pressedAt = Time.time;
+        if (EngineRuntime.Current?.InputSource is ScriptedInput input && UiCamera.current is { } camera && button.GetComponent<UiTouchArea>() is { } area)
+        {
+            var r = area.worldRect;
+            var p = camera.WorldToScreenPoint(new Vector3(r.x + r.width / 2, r.y + r.height / 2, 0));
+            input.Tap(new Vector2(p.X, p.Y));
         }
         else
         {
-            Finish(level, false);
+            foreach (var click in button.onClick) click();
         }
+        return true;
     }
 
-    void Finish(LevelGame level, bool won)
+    void Finish(LevelGame level, bool won) => Finish(level.dayNum, won);
+
+    void Finish(int stage, bool won)
     {
         plan.Won = won;
         plan.Done = true;
         Release();
-        Log.Info(plan.Outcome(level.dayNum));
+        plan.StageOver?.Invoke(stage);
+        Log.Info(plan.Outcome(stage));
         if (plan.QuitAtEnd) Application.Quit();
     }
 

@@ -40,6 +40,56 @@ public static class StageTrial
     public static Result Play(int stage, Action<HeadlessHost>? prepare = null) =>
         Play(stage, new StagePlan { Goal = BotGoal.Win, Retries = 2, GiveUpAfter = TryLimitSeconds }, prepare);
 
+    /// <summary>
+    /// Plays stages <paramref name="first"/> to <paramref name="last"/> in one runtime as a player goes on: each won
+    /// stage is left by its success view's next-stage button, so the scene reloads as in play; after a lost one (its
+    /// retries taken) the next stage's scene is opened as the lobby would. Each stage's outcome goes to
+    /// <paramref name="done"/> as it is known, and the managed memory after each stage's load (a full collection
+    /// first) to <paramref name="loaded"/>.
+    /// </summary>
+    public static void PlayRun(int first, int last, Action<Result> done, Action<int, long>? loaded = null, Action<HeadlessHost>? prepare = null)
+    {
+        using var log = Log.Capture();
+        using var host = new HeadlessHost();
+        prepare?.Invoke(host);
+        GameScenes.Register();
+        GameTemplates.Register();
+        var plan = new StagePlan { Goal = BotGoal.Win, Retries = 2, GiveUpAfter = TryLimitSeconds, Exit = ResultExit.NextStage, LastStage = last };
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var stage = first;
+        long framesAtLoad = 0, frame = 0;
+        void Over(int s)
+        {
+            // Each stage's lines go with it: a long run keeps none of them.
+            var errors = log.Errors.ToList();
+            log.Clear();
+            done(new Result(s, plan.Copy(), watch.Elapsed.TotalSeconds, errors));
+            watch.Restart();
+        }
+        plan.StageLoaded = s => loaded?.Invoke(s, GC.GetTotalMemory(true));
+        plan.StageOver = Over;
+        StageLaunch.Prepare(host.Runtime, first, plan);
+        host.Runtime.LoadSceneNow(IngameScene.Name);
+        var framesPerStage = (long)(TryLimitSeconds * 1.5f / host.FrameSeconds) * (plan.Retries + 1);
+        while (!host.Runtime.HasQuit)
+        {
+            host.Step();
+            frame++;
+            // The next-stage button has asked for the next stage.
+            if (PlayHandOff.gameLev != stage) (stage, framesAtLoad) = (PlayHandOff.gameLev, frame);
+            var stuck = LevelGame.Instance is { cannotPlay: not null } || frame - framesAtLoad > framesPerStage;
+            if (stuck && !plan.Done) Over(stage);
+            if (!plan.Done && !stuck) continue;
+            if (stage >= last) break;
+            plan.NextStage();
+            _PM_.Instance.InitGameData();
+            PlayHandOff.gameLev = ++stage;
+            framesAtLoad = frame;
+            host.Runtime.LoadSceneNow(IngameScene.Name);
+        }
+        host.Runtime.Shutdown();
+    }
+
     public static Result Play(int stage, StagePlan plan, Action<HeadlessHost>? prepare = null)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();

@@ -38,6 +38,7 @@ public static class IngameScene
         level.boosApperEffect = ArrivalEffect();
         level.playOnStart = true;
         LGameJoystickLayout.Build(ui, level);
+        ResultViews.Build(level.uiRoot, ui.gameObject);
         StagePlayer.AttachIfPlanned();
     }
 

@@ -265,7 +265,11 @@ public class InGameUiRoot : ScriptBehaviour
 
     public void SetCount(int count) => Journal.Add("SetCount " + count);
 
-    public void OnGameEndView(bool isactive, bool isSuccessEnd) => Journal.Add("OnGameEndView " + isactive + " " + isSuccessEnd);
+    public void OnGameEndView(bool isactive, bool isSuccessEnd)
+    {
+        Journal.Add("OnGameEndView " + isactive + " " + isSuccessEnd);
+        ResultViews.Choose(this, isactive, isSuccessEnd);
+    }
 
     /// <summary>
     /// The 1-based index of the item control under a screen point, 0 for none: the interface camera's ray hits the

@@ -70,17 +70,15 @@ public sealed class ScriptedPlayerTests
     }
 
     [Fact]
-    public void Told_to_lose_it_fails_and_each_continue_respawns_it_to_fail_again()
+    public void Offline_the_fail_view_offers_no_continue_so_told_to_take_two_it_ends_at_the_first_loss()
     {
         var trace = new Trace();
         var result = StageTrial.Play(1, new StagePlan { Goal = BotGoal.Lose, Continues = 2, GiveUpAfter = StageTrial.TryLimitSeconds, Observer = trace }, Texts);
         _out.WriteLine(result.Line);
         Assert.False(result.Plan.Won, result.Line);
-        Assert.Equal((3, 2, 1), (result.Plan.Losses, result.Plan.ContinuesTaken, result.Plan.Tries));
-        var ends = trace.States.Where(t => t is GAME_STATE_TYPE.GAME_FAILE_END or GAME_STATE_TYPE.GAME_REPLAY or GAME_STATE_TYPE.USER_UNIT_REGEN).ToList();
-        // The referee answers a continue inside its delivery, so the last observer hears the respawn first.
-        GAME_STATE_TYPE[] again = [GAME_STATE_TYPE.USER_UNIT_REGEN, GAME_STATE_TYPE.GAME_REPLAY, GAME_STATE_TYPE.GAME_FAILE_END];
-        Assert.Equal(new[] { GAME_STATE_TYPE.USER_UNIT_REGEN, GAME_STATE_TYPE.GAME_FAILE_END }.Concat(again).Concat(again), ends);
+        Assert.Equal((1, 0, 1), (result.Plan.Losses, result.Plan.ContinuesTaken, result.Plan.Tries));
+        var ends = trace.States.Where(t => t is GAME_STATE_TYPE.GAME_FAILE_END or GAME_STATE_TYPE.GAME_REPLAY or GAME_STATE_TYPE.USER_UNIT_REGEN);
+        Assert.Equal([GAME_STATE_TYPE.USER_UNIT_REGEN, GAME_STATE_TYPE.GAME_FAILE_END], ends);
         Assert.Empty(result.Errors);
     }
 

@@ -15,7 +15,7 @@ public sealed class StageCheckTests
 
     /// <summary>The sample's stages the scripted player cannot win yet: late in each round the crowds of strong kinds
     /// wear hero 104 down before the boss. A change of the balance or of the player shows here.</summary>
-    static readonly int[] NotWonYet = [324, 360, 612, 648, 684, 720];
+    static readonly int[] NotWonYet = [360, 612, 648, 684, 720];
 
     [Fact]
     public void The_sample_of_stages_plays_to_its_outcomes_without_an_error()
