@@ -80,6 +80,23 @@ public sealed class UiReport(ChildRun game)
         return Hero!.Value;
     }
 
+    /// <summary>Reads hero lines until two in a row put the hero at one place: lines printed before the call may
+    /// still be waiting in the pipe, so the first one read is not where the hero is now.</summary>
+    public HeroLine SteadyHero(TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        var previous = NextHero(limit);
+        while (true)
+        {
+            var next = NextHero(limit);
+            if (next.X == previous.X && next.Z == previous.Z)
+                return next;
+            if (clock.Elapsed > limit)
+                Assert.Fail($"the hero never came to rest; lines read:\n{Tail()}");
+            previous = next;
+        }
+    }
+
     int _heroLines;
 
     void Read(string line)

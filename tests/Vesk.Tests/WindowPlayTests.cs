@@ -47,9 +47,20 @@ public sealed class WindowPlayTests(VirtualDisplay display) : IClassFixture<Virt
         Press(x, ui, "PanelTerms/Agree", () => ui.Find("Guest") != null);
         Press(x, ui, "Guest", () => ui.Find("OKCancel/OK") != null);
         Press(x, ui, "OKCancel/OK", () => ui.Find("Nickname") != null);
-        Press(x, ui, "Nickname", () => true);
-        x.Type("Pilot7");
-        Press(x, ui, "Register", () => ui.Scene == "Lobby");
+        // A click on the field the game did not see would send the keys nowhere: the name is typed again (a name
+        // typed twice is still one the server takes). Once the panel has gone the load is under way.
+        for (var attempt = 1; ; attempt++)
+        {
+            var field = ui.Point("Nickname", Step);
+            x.Click(field.X, field.Y);
+            x.Type("Pilot7");
+            var register = ui.Point("Register", Step);
+            x.Click(register.X, register.Y);
+            if (ui.Until(() => ui.Scene == "Lobby" || ui.Find("Register") == null, Retry))
+                break;
+            Assert.True(attempt < 3, "the nickname was never taken; lines read:\n" + ui.Transcript);
+        }
+        ui.Expect("the lobby after the nickname", () => ui.Scene == "Lobby", Step);
 
         // Online, the lobby opens on the server's notice.
         Press(x, ui, "PopupNotice/Close", () => ui.Find("PopupNotice/Close") == null);
@@ -68,9 +79,9 @@ public sealed class WindowPlayTests(VirtualDisplay display) : IClassFixture<Virt
 
         // W and D held together for two seconds: the stick's up and right, the world's +z and +x.
         x.Focus();
-        var before = ui.NextHero(Step);
+        var before = ui.SteadyHero(Step);
         x.HoldKeys(TimeSpan.FromSeconds(2), "w", "d");
-        var after = ui.NextHero(Step);
+        var after = ui.SteadyHero(Step);
         Assert.True(after.X > before.X + 1 && after.Z > before.Z + 1, $"the hero went from ({before.X}, {before.Z}) to ({after.X}, {after.Z})");
 
         // The fire stick dragged a hundred pixels to the left and held: the hero fires.

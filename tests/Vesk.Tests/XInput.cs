@@ -11,7 +11,7 @@ public sealed class XInput
 {
     /// <summary>How long a button or key stays down: past a frame even under load, as a frame that sees the
     /// press and the release together sees no touch.</summary>
-    public static readonly TimeSpan Hold = TimeSpan.FromMilliseconds(150);
+    public static readonly TimeSpan Hold = TimeSpan.FromMilliseconds(250);
 
     readonly string _tool;
     readonly string _display;
