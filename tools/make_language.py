@@ -100,6 +100,53 @@ for cat in ("hero", "mega"):
     for uid, names in UNITS.items():
         row(cat, uid, *names)
 
+# ---- The in-game screen's captions ("screen", 1..6): start, the countdown's hint, the tutorial, friends left, quit. ----
+SCREEN = [
+ ("시작", "Start", "Empezar", "Começar", "Commencer", "開始", "开始", "Mulai", "スタート"),
+ ("한쪽 스틱으로 이동하고 다른 쪽 스틱으로 공격하세요.", "Move with one stick, attack with the other.", "Muévete con un stick y ataca con el otro.", "Mova-se com um controle e ataque com o outro.", "Déplacez-vous avec un stick, attaquez avec l'autre.", "用一個搖桿移動,另一個搖桿攻擊。", "用一个摇杆移动,另一个摇杆攻击。", "Bergerak dengan satu stik, serang dengan yang lain.", "片方のスティックで移動、もう片方で攻撃。"),
+ ("플레이 방법", "How to play", "Cómo jugar", "Como jogar", "Comment jouer", "遊戲方法", "游戏方法", "Cara bermain", "遊び方"),
+ ("갇힌 친구들을 모두 구하면 보스가 나타납니다. 보스를 쓰러뜨리면 스테이지 클리어! 폭탄과 지원 유닛 버튼으로 위기를 넘기세요.", "Free every captive friend and the boss appears. Defeat it to clear the stage! The bomb and support buttons help in a tight spot.", "Libera a todos los amigos cautivos y aparecerá el jefe. ¡Derrótalo para superar la fase! Las bombas y el apoyo ayudan en apuros.", "Liberte todos os amigos presos e o chefe aparece. Derrote-o para vencer a fase! Bombas e apoio ajudam no aperto.", "Libérez tous les amis captifs et le boss apparaît. Battez-le pour finir le niveau ! Bombes et renfort aident en cas de besoin.", "救出所有被困的夥伴,頭目就會出現。打倒頭目即可過關!危急時使用炸彈和支援按鈕。", "救出所有被困的伙伴,首领就会出现。打倒首领即可过关!危急时使用炸弹和支援按钮。", "Bebaskan semua teman yang tertawan dan bos akan muncul. Kalahkan untuk menyelesaikan tahap! Bom dan bantuan menolong saat terdesak.", "捕まった仲間を全員助けるとボスが現れます。ボスを倒せばステージクリア!ピンチには爆弾と支援ボタンを。"),
+ ("남은 친구", "Friends", "Amigos", "Amigos", "Amis", "剩餘夥伴", "剩余伙伴", "Teman", "残り仲間"),
+ ("종료", "Quit", "Salir", "Sair", "Quitter", "離開", "退出", "Keluar", "終了"),
+]
+for i, texts in enumerate(SCREEN):
+    row("screen", i + 1, *texts)
+# ---- end of the in-game screen's captions ----
+
+# ---- calendar, ranking, settings and notice popups ("control"): column heads, settings captions, links, credits ----
+CONTROL = [
+ ("스테이지", "Stage", "Fase", "Fase", "Niveau", "關卡", "关卡", "Tahap", "ステージ"),
+ ("닉네임", "Nickname", "Apodo", "Apelido", "Pseudo", "暱稱", "昵称", "Nama panggilan", "ニックネーム"),
+ ("기록", "Time", "Tiempo", "Tempo", "Temps", "紀錄", "记录", "Waktu", "タイム"),
+ ("닉네임", "Nickname", "Apodo", "Apelido", "Pseudo", "暱稱", "昵称", "Nama", "ニックネーム"),
+ ("언어", "Language", "Idioma", "Idioma", "Langue", "語言", "语言", "Bahasa", "言語"),
+ ("배경음 끄기", "Mute music", "Silenciar música", "Silenciar música", "Couper la musique", "關閉音樂", "关闭音乐", "Matikan musik", "BGMをオフ"),
+ ("효과음 끄기", "Mute effects", "Silenciar efectos", "Silenciar efeitos", "Couper les effets", "關閉音效", "关闭音效", "Matikan efek", "効果音をオフ"),
+ ("왼손 조작", "Left-hand stick", "Mando a la izquierda", "Controle à esquerda", "Manette à gauche", "左手操作", "左手操作", "Kontrol kiri", "左手操作"),
+ ("계정 연동 (체크: 연동 안 됨)", "Accounts (ticked: not linked)", "Cuentas (marcada: sin vincular)", "Contas (marcada: sem vínculo)", "Comptes (coché : non lié)", "帳號綁定(勾選:未綁定)", "账号绑定(勾选:未绑定)", "Akun (dicentang: belum terhubung)", "アカウント連携(チェック:未連携)"),
+ ("Google", "Google", "Google", "Google", "Google", "Google", "Google", "Google", "Google"),
+ ("Facebook", "Facebook", "Facebook", "Facebook", "Facebook", "Facebook", "Facebook", "Facebook", "Facebook"),
+ ("Game Center", "Game Center", "Game Center", "Game Center", "Game Center", "Game Center", "Game Center", "Game Center", "Game Center"),
+ ("개인정보 처리방침", "Privacy", "Privacidad", "Privacidade", "Confidentialité", "隱私權", "隐私政策", "Privasi", "プライバシー"),
+ ("이용 약관", "Terms", "Términos", "Termos", "Conditions", "服務條款", "服务条款", "Ketentuan", "利用規約"),
+ ("홈페이지", "Homepage", "Web", "Site", "Site web", "官方網站", "官方网站", "Situs", "公式サイト"),
+ ("문의하기", "Contact", "Contacto", "Contato", "Contact", "聯絡我們", "联系我们", "Kontak", "お問い合わせ"),
+ ("만든 사람들", "Credits", "Créditos", "Créditos", "Crédits", "製作團隊", "制作团队", "Kredit", "クレジット"),
+ ("Vesk\\n\\n기획 · 프로그래밍\\nVesk 팀\\n\\n그림 · 소리\\nVesk 팀\\n\\n함께해 주셔서 감사합니다!",
+  "Vesk\\n\\nDesign and programming\\nThe Vesk team\\n\\nArt and sound\\nThe Vesk team\\n\\nThank you for playing!",
+  "Vesk\\n\\nDiseño y programación\\nEl equipo de Vesk\\n\\nArte y sonido\\nEl equipo de Vesk\\n\\n¡Gracias por jugar!",
+  "Vesk\\n\\nDesign e programação\\nA equipe Vesk\\n\\nArte e som\\nA equipe Vesk\\n\\nObrigado por jogar!",
+  "Vesk\\n\\nConception et programmation\\nL'équipe Vesk\\n\\nGraphismes et son\\nL'équipe Vesk\\n\\nMerci d'avoir joué !",
+  "Vesk\\n\\n企劃與程式\\nVesk 團隊\\n\\n美術與音效\\nVesk 團隊\\n\\n感謝您的遊玩!",
+  "Vesk\\n\\n策划与程序\\nVesk 团队\\n\\n美术与音效\\nVesk 团队\\n\\n感谢您的游玩!",
+  "Vesk\\n\\nDesain dan pemrograman\\nTim Vesk\\n\\nGambar dan suara\\nTim Vesk\\n\\nTerima kasih sudah bermain!",
+  "Vesk\\n\\n企画・プログラム\\nVesk チーム\\n\\nアート・サウンド\\nVesk チーム\\n\\nプレイしてくれてありがとう!"),
+ ("다시 보지 않기", "Don't show this again", "No volver a mostrar", "Não mostrar novamente", "Ne plus afficher", "不再顯示", "不再显示", "Jangan tampilkan lagi", "今後表示しない"),
+]
+for i, texts in enumerate(CONTROL):
+    row("control", i + 1, *texts)
+# ---- end of the "control" block ----
+
 # ---- reward popups: the quests and the attendance reward ("popup", 101..107) ----
 REWARDS = [
  (101, "경험치 1000 모으기", "Earn 1000 EXP", "Gana 1000 EXP", "Ganhe 1000 EXP", "Gagnez 1000 EXP", "累積1000經驗", "累计1000经验", "Kumpulkan 1000 EXP", "経験値を1000ためる"),

@@ -49,8 +49,6 @@ public static class DrawBench
     {
         runtime.MakeCurrent();
         EngineShowcase.Build(Units);
-        var times = new long[MeasuredFrames];
-
         void Frame()
         {
             clock.Advance(1.0 / 60.0);
@@ -58,16 +56,7 @@ public static class DrawBench
         }
 
         for (var i = 0; i < WarmFrames; i++) Frame();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < MeasuredFrames; i++)
-        {
-            var start = Stopwatch.GetTimestamp();
-            Frame();
-            times[i] = Stopwatch.GetTimestamp() - start;
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Array.Sort(times);
+        var times = Samples.TimedFrames(MeasuredFrames, Frame, out var allocated);
         var median = Samples.Ms(Samples.At(times, 0.5));
         var p99 = Samples.Ms(Samples.At(times, 0.99));
         var perFrame = allocated / (double)MeasuredFrames;

@@ -14,11 +14,14 @@ public static class Program
         "  draw --baseline           the same, in a window, against the scene drawn by hand through Raylib-cs\n" +
         "  ui [--no-window] [--kit]  text lookups, glyph baking, the interface showcase's frames, the kit under load\n" +
         "                            (cards, recycled lists, a first Han label; --kit runs only that)\n" +
+        "  lobby [--no-window]       a steady lobby frame with each popup open (ranking of 100 rows), online, headless and in a window\n" +
         "  world                     300 agents and 500 triggers: cost and bytes per step\n" +
         "  longplay                  bytes per frame after long play\n" +
-        "  stage [--enemies N[,N...]] [--bullets N]\n" +
+        "  stage [--enemies N[,N...]] [--bullets N] [--no-screen]\n" +
         "                            a played stage at each count (300,600,1200,2400 and 500 unless given): cost,\n" +
-        "                            bytes per steady frame, each count's cost against the smallest's\n" +
+        "                            bytes per steady frame, each count's cost against the smallest's; then the\n" +
+        "                            scripted player on stages 12 and 700 without the in-game screen and with it\n" +
+        "                            (--no-screen: without it only)\n" +
         "  tile3d                    the block mesher's rebuild after one block's edit: median, p99, bytes\n" +
         "  startup                   fresh processes to the first frame and the first lobby frame, offline and online\n" +
         "  all                       every one of them";
@@ -31,6 +34,7 @@ public static class Program
             return 0;
         }
         if (args.Length > 0 && args[0] == "startup-child") return StartupBench.Child(args);
+        if (args.Length > 0 && args[0] == LobbyBench.WindowChild) return LobbyBench.RunWindow();
         var which = args.Length > 0 ? args[0] : "all";
         var ran = false;
         var failed = false;
@@ -41,6 +45,7 @@ public static class Program
         if (which is "sound" or "all") { SoundBench.Run(); ran = true; }
         if (which is "draw" or "all") { failed |= DrawBench.Run(args) != 0; ran = true; }
         if (which is "ui" or "all") { failed |= UiBench.Run(args) != 0; ran = true; }
+        if (which is "lobby" or "all") { failed |= LobbyBench.Run(args) != 0; ran = true; }
         if (which is "world" or "all") { WorldBench.Run(); ran = true; }
         if (which is "longplay" or "all") { failed |= !LongPlayBench.Run(); ran = true; }
         if (which is "stage" or "all")

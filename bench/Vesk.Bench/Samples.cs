@@ -20,4 +20,20 @@ public static class Samples
         var n = sorted.Length;
         return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
     }
+
+    /// <summary>Runs the frames one by one: each one's stopwatch ticks, sorted, and the bytes all of them allocated.</summary>
+    public static long[] TimedFrames(int count, Action frame, out long allocated)
+    {
+        var times = new long[count];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < count; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            frame();
+            times[i] = Stopwatch.GetTimestamp() - start;
+        }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        return times;
+    }
 }

@@ -33,12 +33,15 @@ public static class StageBench
     const int DefaultBullets = 500;
     static readonly int[] DefaultEnemies = [300, 600, 1200, 2400];
 
-    public const string Usage = "usage: Vesk.Bench stage [--enemies N[,N...]] [--bullets N]  (default --enemies 300,600,1200,2400 --bullets 500)";
+    public const string Usage = "usage: Vesk.Bench stage [--enemies N[,N...]] [--bullets N] [--no-screen]  (default --enemies 300,600,1200,2400 --bullets 500; " +
+        "--no-screen plays the scripted stages only without the in-game screen, the baseline)";
 
     /// <summary>Plays each enemy count; 0 when every goal that gives an exit code is met, 1 when one is missed, 2 for
     /// arguments it does not understand.</summary>
     public static int Run(IReadOnlyList<string> args)
     {
+        var noScreen = args.Contains("--no-screen");
+        if (noScreen) args = args.Where(a => a != "--no-screen").ToList();
         if (!TryParse(args, out var enemies, out var bullets, out var error))
         {
             Console.Error.WriteLine("stage: " + error);
@@ -56,10 +59,23 @@ public static class StageBench
                 stages.Add(stage);
             }
             for (var round = 0; round < Rounds; round++)
-                foreach (var stage in stages) stage.Measure(round * RoundFrames, RoundFrames);
+                foreach (var stage in stages)
+                {
+                    stage.Measure(round * RoundFrames, RoundFrames, baseline: false);
+                    stage.Measure(round * RoundFrames, RoundFrames, baseline: true);
+                }
             var code = Report(stages);
             foreach (var stage in new[] { 12, 700 })
-                if (!Played(stage)) code = 1;
+            {
+                // The scene without its screen first: the baseline of the screen's cost, in the same run.
+                var bare = Played(stage, screen: false);
+                if (!bare.Ok) code = 1;
+                if (noScreen) continue;
+                var full = Played(stage, screen: true);
+                if (!full.Ok) code = 1;
+                var ratio = full.MedianMs / bare.MedianMs;
+                Console.WriteLine($"stage {stage} played: with the screen {ratio:F2} x the median step without it (goal at most 1.20 x): {(ratio <= 1.2 ? "met" : "missed")}");
+            }
             return code;
         }
         finally
@@ -74,6 +90,9 @@ public static class StageBench
             Console.WriteLine($"stage: {r.Enemies} enemies asked, {r.Living} units on the field, {r.Shots} bullets and shrapnel out, " +
                 $"warmed up over {r.Warmed} frames{(r.Steady ? "" : " (never steady)")}: median {r.MedianMs:F2} ms, p99 {r.P99Ms:F2} ms per frame, " +
                 $"{r.Allocated / (double)MeasuredFrames:F1} bytes per steady frame ({r.Allocated} over {MeasuredFrames})");
+        foreach (var r in stages)
+            Console.WriteLine($"stage: {r.Enemies} enemies, baseline with particles built before the camera's test (alternate rounds): " +
+                $"median {r.BaseMedianMs:F2} ms, p99 {r.BaseP99Ms:F2} ms per frame; culled first: median {r.MedianMs:F2} ms, p99 {r.P99Ms:F2} ms");
 
         var smallest = stages.MinBy(r => r.Enemies)!;
         if (smallest.Enemies > 0)
@@ -141,19 +160,21 @@ public static class StageBench
 
     /// <summary>The scripted player on a stage through the in-game scene, to its end or 5 minutes of play: played
     /// once to warm the runtime's buffers up, then again measured.</summary>
-    static bool Played(int stage)
+    static (bool Ok, double MedianMs) Played(int stage, bool screen)
     {
         var clock = new ManualClock();
         using var runtime = new EngineRuntime(clock, new Vesk.Engine.Rendering.NullRenderer(), new ScriptedInput());
         runtime.Random.Seed(1234);
+        if (!screen) runtime.SetService(new IngameScene.ScreenOff());
         GameScenes.Register();
         GameTemplates.Register();
-        Play(runtime, clock, stage, measured: false);
-        return Play(runtime, clock, stage, measured: true);
+        Play(runtime, clock, stage, measured: false, screen);
+        return Play(runtime, clock, stage, measured: true, screen);
     }
 
-    static bool Play(EngineRuntime runtime, ManualClock clock, int stage, bool measured)
+    static (bool Ok, double MedianMs) Play(EngineRuntime runtime, ManualClock clock, int stage, bool measured, bool screen)
     {
+        var label = $"stage {stage} played{(screen ? "" : " without the screen")}";
         var events = new EventCount();
         var plan = new StagePlan { GiveUpAfter = 300f, Observer = events };
         StageLaunch.Prepare(runtime, stage, plan);
@@ -166,6 +187,13 @@ public static class StageBench
         var heard = 0;
         var pooled = 0;
         var effects = 0;
+        var gameClock = Vesk.Engine.Object.FindObjectOfType<UiRealTimeNavi>();
+        var input = runtime.InputSource as ScriptedInput;
+        var texts = 0;
+        long clockBytes = 0, playBytes = 0;
+        var clockSteps = 0;
+        var playStart = -1f;
+        var playEnd = 0f;
         // The first seconds make the effects' and bullets' pools; they are not measured.
         for (var i = 0; i < 20000 && !plan.Done; i++)
         {
@@ -181,23 +209,46 @@ public static class StageBench
             // pick-up, a request) is not a steady one.
             var shots = Shots(level?.bulletFactory);
             var fx = level?.effectCellLoader.MadeCount ?? 0;
-            var made = now > units || events.Heard != heard || shots > pooled || fx > effects;
+            // A touch of a screen button queued by the player is the start of a request.
+            var made = now > units || events.Heard != heard || shots > pooled || fx > effects || input?.Pending == true;
             (heard, pooled, effects) = (events.Heard, shots, Math.Max(effects, fx));
             units = now;
+            // A step in which the clock's text changed made that text (ten a second): counted apart.
+            var clockMade = gameClock != null && gameClock.TextsMade != texts;
+            texts = gameClock?.TextsMade ?? 0;
             if (i < 600) continue;
+            // Normal play is timed: the end's views and waits would weigh in otherwise.
+            if (level?.updateProcess.curUpdate is not LGameState) continue;
             ticks.Add(spent);
-            if (made || level?.updateProcess.curUpdate is not LGameState) continue;
+            var t = GameTime.Instance.GetTime();
+            if (playStart < 0f) playStart = t;
+            playEnd = t;
+            playBytes += bytes;
+            if (made) continue;
+            if (clockMade)
+            {
+                clockBytes += bytes;
+                clockSteps++;
+                continue;
+            }
             quietBytes += bytes;
             quietSteps++;
         }
-        if (!measured) return true;
+        if (!measured) return (true, 0);
         var sorted = ticks.ToArray();
         Array.Sort(sorted);
-        Console.WriteLine($"stage {stage} played: {plan.Outcome(stage)}");
+        Console.WriteLine($"{label}: {plan.Outcome(stage)}");
+        var median = sorted.Length > 0 ? Samples.Ms(Samples.At(sorted, 0.5)) : 0;
         if (sorted.Length > 0)
-            Console.WriteLine($"stage {stage} played: median {Samples.Ms(Samples.At(sorted, 0.5)):F3} ms, p99 {Samples.Ms(Samples.At(sorted, 0.99)):F3} ms per step over {sorted.Length} steps");
-        Console.WriteLine($"stage {stage} played: {(quietSteps > 0 ? quietBytes / (double)quietSteps : 0):F1} bytes per steady step ({quietBytes} over {quietSteps} steps of normal play with no unit, shot or effect made and no event)");
-        return quietBytes == 0;
+            Console.WriteLine($"{label}: median {median:F3} ms, p99 {Samples.Ms(Samples.At(sorted, 0.99)):F3} ms per step over {sorted.Length} steps of normal play");
+        Console.WriteLine($"{label}: {(quietSteps > 0 ? quietBytes / (double)quietSteps : 0):F1} bytes per steady step ({quietBytes} over {quietSteps} steps of normal play with no unit, shot or effect made, no event, touch or new clock text)");
+        if (gameClock != null)
+        {
+            var seconds = Math.Max(playEnd - playStart, 1e-3f);
+            Console.WriteLine($"{label}: the clock made a text in {clockSteps} quiet steps, {(clockSteps > 0 ? clockBytes / (double)clockSteps : 0):F1} bytes each; " +
+                $"normal play allocated {playBytes / seconds:F0} bytes per game second over {seconds:F1} s (units, shots, effects and texts included)");
+        }
+        return (quietBytes == 0, median);
     }
 
     /// <summary>Bullets and shrapnel made so far: out, and back in their pools.</summary>
@@ -232,6 +283,7 @@ public static class StageBench
         readonly List<Vector3> _open = new();
         readonly Vector3[] _directions = new Vector3[64];
         readonly long[] _ticks = new long[MeasuredFrames];
+        readonly long[] _baseTicks = new long[MeasuredFrames];
         int _next;
         float _t;
 
@@ -254,7 +306,7 @@ public static class StageBench
                 camera.transform.rotation = Quat.LookRotation(-IngameScene.CameraOffset);
                 l.cameraOffset = IngameScene.CameraOffset;
                 l.unitHudFac = IngameScene.HudFactory(Vesk.Engine.Object.FindObjectOfType<Vesk.Engine.UI.UiRoot>()!, camera);
-            });
+            }, screen: false);
             foreach (var item in Vesk.Engine.Object.FindObjectsOfType<GameItem>()) item.gameObject.SetActive(false);
             // Normal play, as after the countdown.
             level.observerSubject.Notify(null, InGameEnum.GameEvent.GAME_STATE, (int)InGameEnum.GAME_STATE_TYPE.DEFAULT);
@@ -297,8 +349,10 @@ public static class StageBench
         public int Warmed { get; private set; }
         public bool Steady { get; private set; }
         public long Allocated { get; private set; }
-        public double MedianMs => Samples.Ms(Samples.At(Sorted(), 0.5));
-        public double P99Ms => Samples.Ms(Samples.At(Sorted(), 0.99));
+        public double MedianMs => Samples.Ms(Samples.At(Sorted(_ticks), 0.5));
+        public double P99Ms => Samples.Ms(Samples.At(Sorted(_ticks), 0.99));
+        public double BaseMedianMs => Samples.Ms(Samples.At(Sorted(_baseTicks), 0.5));
+        public double BaseP99Ms => Samples.Ms(Samples.At(Sorted(_baseTicks), 0.99));
         public int Shots => _factory.realTimeEnableObject.Count;
 
         public int Living
@@ -312,9 +366,9 @@ public static class StageBench
             }
         }
 
-        long[] Sorted()
+        static long[] Sorted(long[] ticks)
         {
-            var sorted = (long[])_ticks.Clone();
+            var sorted = (long[])ticks.Clone();
             Array.Sort(sorted);
             return sorted;
         }
@@ -360,18 +414,23 @@ public static class StageBench
         }
 
         /// <summary>Times <paramref name="frames"/> frames into the samples from <paramref name="at"/> on.</summary>
-        public void Measure(int at, int frames)
+        /// <summary>Plays and times frames; the baseline builds every particle mesh before the camera tests it.</summary>
+        public void Measure(int at, int frames, bool baseline)
         {
             // The bullets are topped up on this stage's world, so it is made current before the first step.
             _runtime.MakeCurrent();
+            var render = _runtime.GetSystem<Vesk.Engine.Rendering.RenderSystem>();
+            if (render != null) render.cullBeforeBuilding = !baseline;
+            var ticks = baseline ? _baseTicks : _ticks;
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = at; i < at + frames; i++)
             {
                 var start = Stopwatch.GetTimestamp();
                 Step();
-                _ticks[i] = Stopwatch.GetTimestamp() - start;
+                ticks[i] = Stopwatch.GetTimestamp() - start;
             }
-            Allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (!baseline) Allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (render != null) render.cullBeforeBuilding = true;
         }
 
         public void Dispose()

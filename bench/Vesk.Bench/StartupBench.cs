@@ -55,18 +55,25 @@ public static class StartupBench
         return new Sample(M(s => s.First), M(s => s.Lobby), M(s => s.LogoSecond), M(s => s.Loading), (int)M(s => s.LoadingFrames));
     }
 
+    /// <summary>This bench run again as a child process with the arguments, its output read by the caller.</summary>
+    internal static ProcessStartInfo Self(params string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        var entry = typeof(StartupBench).Assembly.Location;
+        // Under the dotnet host the entry assembly goes first; the apphost ("Vesk.Bench", whose "extension" is ".Bench") takes none.
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals("dotnet", StringComparison.Ordinal)) start.ArgumentList.Add(entry);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["VESK_BENCH_LOG"] = "0";
+        return start;
+    }
+
     static Sample RunChild(string host, string mode, int port)
     {
         var data = Path.Combine(Path.GetTempPath(), "vesk-startup-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         try
         {
-            var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
-            var entry = typeof(StartupBench).Assembly.Location;
-            // Under the dotnet host the entry assembly goes first; the apphost ("Vesk.Bench", whose "extension" is ".Bench") takes none.
-            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals("dotnet", StringComparison.Ordinal)) start.ArgumentList.Add(entry);
-            foreach (var a in new[] { "startup-child", host, mode, port.ToString(CultureInfo.InvariantCulture), data }) start.ArgumentList.Add(a);
-            start.Environment["VESK_BENCH_LOG"] = "0";
+            var start = Self("startup-child", host, mode, port.ToString(CultureInfo.InvariantCulture), data);
             using var p = Process.Start(start)!;
             var output = p.StandardOutput.ReadToEnd();
             if (!p.WaitForExit(120_000)) p.Kill(true);

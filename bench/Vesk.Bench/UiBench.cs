@@ -119,15 +119,7 @@ public static class UiBench
             runtime.RunFrame();
         }
         for (var i = 0; i < (warm ? WarmPass : WarmFrames); i++) Frame();
-        var times = new long[MeasuredFrames];
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < MeasuredFrames; i++)
-        {
-            var start = Stopwatch.GetTimestamp();
-            Frame();
-            times[i] = Stopwatch.GetTimestamp() - start;
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var times = Samples.TimedFrames(MeasuredFrames, Frame, out var allocated);
         var widgets = UiSystem.Of(runtime).DrawOrder.Count;
         Reset();
         return (allocated, times, widgets);

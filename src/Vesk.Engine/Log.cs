@@ -18,6 +18,19 @@ public static class Log
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
+    /// <summary>An information line of a text and a whole number (invariant digits). Each line's text is kept once
+    /// made, for numbers within ±<see cref="KeptNumbers"/>, so a line that play repeats allocates only the first time.</summary>
+    public static void Info(string text, int number) => Write(LogLevel.Info, Numbered(text, number));
+
+    public const int KeptNumbers = 1024;
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int), string> s_numbered = new();
+
+    static string Numbered(string text, int number) =>
+        number is < -KeptNumbers or > KeptNumbers
+            ? text + number.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : s_numbered.GetOrAdd((text, number), static k => k.Item1 + k.Item2.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     public static void Error(string message) => Write(LogLevel.Error, message);
 
     public static void Write(LogLevel level, string message)

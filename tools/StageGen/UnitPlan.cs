@@ -16,13 +16,15 @@ internal static class UnitPlan
         var zones = step * 4 / Stages;
         var holders = 1 + step * 4 / Stages;
         var items = 1 + step * 3 / Stages;
-        // The second round (361 on) starts from stronger kinds and stops one short of the strongest, so its last pages stay winnable.
+        // Kinds climb through each round to the middle of the table (the first round to Red Soldier Ant, its houses to
+        // Mite Burrow); the second round (361 on) starts from stronger kinds and climbs less, since its weights keep
+        // rising: past those kinds a crowd and its boss outlast hero 104 on the last pages.
         var second = stage > Stages / 2;
         var q = step % (Stages / 2);
-        var top = second ? 8 + q * 15 / (Stages / 2) : 2 + q * 16 / (Stages / 2);
+        var top = second ? 5 + q * 6 / (Stages / 2) : 2 + q * 11 / (Stages / 2);
         top = Math.Min(top, tables.EnemyIds.Length - 1);
         var low = Math.Max(0, top - 6);
-        var houseTop = Math.Min(tables.HouseIds.Length - 1, second ? 3 + q * 5 / (Stages / 2) : q * 5 / (Stages / 2));
+        var houseTop = Math.Min(tables.HouseIds.Length - 1, second ? 2 + q * 3 / (Stages / 2) : q * 5 / (Stages / 2));
         var houseLow = Math.Max(0, houseTop - 2);
 
         var cells = OpenCells(ground);

@@ -86,8 +86,8 @@ public static class StageTable
             var t = day - 1;
             var blue = 100 + t;
             var red = 100 + t + t * t / 8000;
-            var bossAtt = red * 110 / 100;
-            var bossHp = red * 130 / 100;
+            var bossAtt = red;
+            var bossHp = red * 120 / 100;
             var honey = 100 + t / 10 * 50;
             var jewel = day % 30 == 0 ? 10 : day % 10 == 0 ? 3 : 0;
             var replay = 5 + t / 90;

@@ -174,6 +174,60 @@ x += 48
 circle(x + 24, y + 24, 16, (255, 255, 255, 255)); circle(x + 24, y + 24, 13, (230, 60, 60, 255))
 add("Badge_On", x, y, 48, 48)
 
+# ---- calendar marks: a gold star for a cleared stage, 4 pixels right of the badge so neither picks up the other's edge ----
+def star(cx, cy, outer, inner, rgba, points=5):
+    corners = []
+    for k in range(points * 2):
+        r = outer if k % 2 == 0 else inner
+        a = -math.pi / 2 + k * math.pi / points
+        corners.append((cx + r * math.cos(a), cy + r * math.sin(a)))
+    def inside(qx, qy):
+        hit = False
+        for (ax, ay), (bx, by) in zip(corners, corners[1:] + corners[:1]):
+            if (ay > qy) != (by > qy) and qx < ax + (qy - ay) * (bx - ax) / (by - ay):
+                hit = not hit
+        return hit
+    for y in range(int(cy - outer - 1), int(cy + outer + 2)):
+        for x in range(int(cx - outer - 1), int(cx + outer + 2)):
+            cover = sum(inside(x + (i + 0.5) / 4, y + (j + 0.5) / 4) for i in range(4) for j in range(4)) / 16
+            blend(x, y, rgba, cover)
+
+x, y = 340, 416
+star(x + 24, y + 25, 21, 9, (150, 100, 20, 255))
+star(x + 24, y + 25, 17, 7, (250, 200, 60, 255))
+add("Mark_Clear", x, y, 48, 48)
+# ---- end of calendar marks ----
+
+
+# ---- In-game screen: the minimap's ground and markers, the item panel's round buttons and the bomb aim. ----
+round_rect(384, 0, 64, 64, 8, (30, 34, 46, 235)); round_rect(384, 0, 64, 64, 7, (120, 100, 70, 230), inset=3)
+for k in range(1, 4):
+    line(384 + 3 + k * 14.5, 3, 384 + 3 + k * 14.5, 61, 1, (150, 130, 95, 200)); line(387, 3 + k * 14.5, 445, 3 + k * 14.5, 1, (150, 130, 95, 200))
+add("Map_Ground", 384, 0, 64, 64)
+circle(368, 96, 31, (255, 255, 255, 255)); circle(368, 96, 27, (0, 0, 0, 36)); circle(368, 92, 26, (255, 255, 255, 255))
+add("Item_Round", 336, 64, 64, 64)
+for yy in range(64, 128):
+    for xx in range(400, 464):
+        d = math.hypot(xx + 0.5 - 432, yy + 0.5 - 96)
+        blend(xx, yy, (255, 255, 255, 220), min(30 - d + 0.5, d - 25 + 0.5))
+for (ax, ay, bx, by) in ((432, 70, 432, 84), (432, 108, 432, 122), (406, 96, 420, 96), (444, 96, 458, 96)):
+    line(ax, ay, bx, by, 3, (255, 255, 255, 230))
+circle(432, 96, 4, (240, 90, 60, 255))
+add("Item_Aim", 400, 64, 64, 64)
+circle(476, 76, 10, (20, 20, 30, 255)); circle(476, 76, 8, (90, 200, 255, 255))
+add("Navi_Hero", 464, 64, 24, 24)
+circle(500, 76, 11, (20, 20, 30, 255)); circle(500, 76, 9, (230, 50, 50, 255)); circle(500, 76, 3.5, (255, 230, 120, 255))
+add("Navi_Boss", 488, 64, 24, 24)
+circle(476, 100, 9, (20, 20, 30, 255)); circle(476, 100, 7, (120, 230, 110, 255))
+add("Navi_Friend", 464, 88, 24, 24)
+for yy in range(416, 480):
+    for xx in range(400, 464):
+        d = math.hypot(xx + 0.5 - 432, yy + 0.5 - 448)
+        blend(xx, yy, (255, 255, 255, 255), min(31 - d + 0.5, d - 26 + 0.5))
+        blend(xx, yy, (255, 255, 255, 90), min(26 - d + 0.5, 1.0))
+add("Stick_Ring", 400, 416, 64, 64)
+# ---- end of the in-game screen's art ----
+
 
 # Result views, 32 × 32 in the bottom right corner: the mark of a continue left, a star.
 x, y = 480, 480

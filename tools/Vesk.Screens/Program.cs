@@ -93,8 +93,10 @@ public static class Program
         Directory.CreateDirectory(data);
         var store = new PeerStore();
         using var web = new HttpResponder();
-        web.Route(NoticePicture.Path, new HttpRoute { Body = NoticePicture.Png() });
+        // Twice the notice's 880 × 500 on screen: the popup shows it at half its height.
+        web.Route(NoticePicture.Path, new HttpRoute { Body = NoticePicture.Png(1760, 1000) });
         using var game = new GameServer(store) { NoticeUrl = web.Url(NoticePicture.Path), Shop = GameServer.HoneyPacks };
+        s_game = game;
         using var login = new LoginServer(store, game.Port) { Registration = true };
         GameSetting.SetServerOverride("127.0.0.1", login.Port);
         try
@@ -198,6 +200,8 @@ public static class Program
         road.Frames(5);
         road.Shot("lobby-online.png");
 
+        CalendarRankingSettings(road);
+
         road.Tap("MainHero");
         road.Frames(5);
         road.Tap(Object.FindObjectsOfType<UICardHero>().First(c => c.gameObject.activeInHierarchy && c.transform.parent?.gameObject.Name == "GridBuy"
@@ -242,4 +246,68 @@ public static class Program
         road.Frames(10);
         road.Shot("lobby-offline.png");
     }
+
+    // ---- the calendar, the ranking, the settings and the notice ----
+
+    static GameServer? s_game;
+
+    static void CalendarRankingSettings(Road road)
+    {
+        var pm = _JX_._PM_.Instance;
+        var popups = UIPopupManager.s!;
+        // The screens after these see the player as before.
+        var (level, records, last, language) = (pm.m_User.m_nLevel, pm.m_dataGameRecordList, pm.m_nLastGameLevel, pm.m_byLanguage);
+        pm.m_User.m_nLevel = 35;
+        pm.m_dataGameRecordList = [new _JX_.NetMiniGameRecord { m_usMap = 31, m_nPoint = 1234 }, new _JX_.NetMiniGameRecord { m_usMap = 34, m_nPoint = 599 }];
+        pm.m_nLastGameLevel = 36;
+        road.Tap("Challenge");
+        road.Frames(5);
+        road.Shot("popup-calendar.png");
+        road.Tap("Close", "PopupChallenge");
+
+        // Rows of several players, as a server's ranking has them.
+        s_game!.Intercept = (frame, connection) =>
+        {
+            if (!frame.Is(11, 164)) return false;
+            var names = new[] { "벌레왕", "Pilot", "Mantis", "ホタル", "Ladybug", "蜻蜓", "Cricket", "Lucane", "Tawon", "Cigale", "Strider", "Bumble" };
+            var body = new PeerBody().I32(names.Length);
+            for (var i = 0; i < names.Length; i++) body.U16((ushort)(40 - i * 3)).S(names[i]).U8(1).U16((ushort)(900 + i * 377)).I32(0);
+            connection.Send(PeerFrame.Build(11, 164, body.ToArray()));
+            return true;
+        };
+        road.Frames(40);
+        road.Tap("Ranking");
+        road.Until("the ranking's rows", () => Shown("0"));
+        road.Frames(5);
+        road.Shot("popup-ranking.png");
+        road.Tap("Close", "PopupRanking");
+        s_game.Intercept = null;
+
+        pm.SaveLanguage(0);
+        road.Tap("Control");
+        road.Frames(5);
+        road.Shot("popup-settings-kor.png");
+        // English picked in the list, as the player does.
+        road.Tap("Language");
+        road.Tap("Item 1", "Drop-down List");
+        road.Frames(5);
+        road.Shot("popup-settings-eng.png");
+        road.Tap("Developent");
+        road.Frames(45);
+        road.Shot("popup-settings-credits.png");
+        road.Tap("Developent");
+        road.Tap("Close", "PopupControl");
+
+        var picture = Texture2DOf(NoticePicture.Png(1760, 1000));
+        popups.Open_Notice("https://vesk.test/notice.png", picture);
+        road.Frames(5);
+        road.Shot("popup-notice.png");
+        road.Tap("Close", "PopupNotice");
+        (pm.m_User.m_nLevel, pm.m_dataGameRecordList, pm.m_nLastGameLevel) = (level, records, last);
+        pm.SaveLanguage((int)language);
+        road.Frames(5);
+    }
+
+    static Vesk.Engine.Rendering.Texture2D Texture2DOf(byte[] png) =>
+        Vesk.Engine.Rendering.Texture2D.FromPng(png, "notice") ?? throw new InvalidDataException("the notice picture is not a PNG");
 }

@@ -38,6 +38,9 @@ public sealed class IndexedList<T> : IReadOnlyList<T> where T : class, IIndexedM
         return (uint)i < (uint)_items.Count && ReferenceEquals(_items[i], item);
     }
 
+    /// <summary>Room for <paramref name="capacity"/> members, so joining up to that many allocates nothing.</summary>
+    public void EnsureCapacity(int capacity) => _items.EnsureCapacity(capacity);
+
     /// <summary>Adds the member unless it is in already; false when it was.</summary>
     public bool Add(T item)
     {

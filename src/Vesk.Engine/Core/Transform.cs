@@ -139,16 +139,21 @@ public sealed class Transform : Component
     /// <summary>A descendant by a path of child names separated by '/', or null.</summary>
     public Transform? Find(string path)
     {
+        // Walked piece by piece over the path itself: a unit looking up its parts as it starts allocates nothing.
         var current = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            var cut = rest.IndexOf('/');
+            var part = cut < 0 ? rest : rest[..cut];
             Transform? next = null;
             for (var i = 0; i < current._children.Count; i++)
-                if (current._children[i].Name == part) { next = current._children[i]; break; }
+                if (part.SequenceEqual(current._children[i].Name.AsSpan())) { next = current._children[i]; break; }
             if (next == null) return null;
             current = next;
+            if (cut < 0) return current;
+            rest = rest[(cut + 1)..];
         }
-        return current;
     }
 
     // ---- the world pose ----

@@ -31,6 +31,29 @@ public sealed class ParticleSystemRenderer : Renderer
         }
     }
 
+    // The particles' centres and their largest size bound every quad, however the camera turns them.
+    internal override bool BoundsBeforeBuilding(out Bounds world, out Mesh? kept)
+    {
+        kept = _mesh;
+        world = default;
+        if (_system == null || _system._destroyed) _system = GetComponent<ParticleSystem>();
+        if (_system == null) return false;
+        var live = _system.LiveParticles;
+        if (live.Length == 0) return false;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var size = 0f;
+        for (var i = 0; i < live.Length; i++)
+        {
+            min = Vector3.Min(min, live[i].position);
+            max = Vector3.Max(max, live[i].position);
+            size = MathF.Max(size, live[i].startSize);
+        }
+        var reach = new Vector3(size * 0.7072f);
+        world = Bounds.FromMinMax(min - reach, max + reach);
+        return true;
+    }
+
     void Build()
     {
         if (_system == null || _system._destroyed) _system = GetComponent<ParticleSystem>();

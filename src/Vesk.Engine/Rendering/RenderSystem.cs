@@ -30,6 +30,11 @@ public sealed class RenderSystem : EngineSystem
 
     public override FramePhases Phases => FramePhases.Draw;
 
+    /// <summary>Whether renderers that rebuild their mesh every frame (particles) are tested against the camera before
+    /// they build it, so an effect out of view costs its box and nothing more. On by default; a benchmark turns it
+    /// off for its baseline.</summary>
+    public bool cullBeforeBuilding = true;
+
     /// <summary>Textures, materials and fonts loaded by resource path, one instance each.</summary>
     public RenderAssets Assets { get; }
 
@@ -157,6 +162,12 @@ public sealed class RenderSystem : EngineSystem
         {
             var renderer = _renderers[i];
             var material = renderer.sharedMaterial;
+            if (cullBeforeBuilding && material != null && renderer.BoundsBeforeBuilding(out var early, out var kept)
+                && ((camera.cullingMask & (1 << renderer.gameObject.Layer)) == 0 || !GeometryUtility.TestPlanesAABB(_planes, early)))
+            {
+                if (kept != null) r.Prepare(kept, material);
+                continue;
+            }
             var mesh = renderer.DrawnMesh;
             if (material == null || mesh == null || mesh.triangles.Length == 0) continue;
             if ((camera.cullingMask & (1 << renderer.gameObject.Layer)) == 0)

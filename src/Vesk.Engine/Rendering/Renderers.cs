@@ -44,6 +44,15 @@ public abstract class Renderer : Behaviour, IIndexedMember
     /// <summary>The mesh this renderer draws, or null.</summary>
     public abstract Mesh? DrawnMesh { get; }
 
+    /// <summary>For a renderer that builds its mesh when it is drawn: a world box holding all it would draw, found
+    /// without building, and the mesh as it stands (to prepare when culled). False for the rest, whose mesh is ready.</summary>
+    internal virtual bool BoundsBeforeBuilding(out Bounds world, out Mesh? kept)
+    {
+        world = default;
+        kept = null;
+        return false;
+    }
+
     /// <summary>The world-space box around the drawn mesh (empty at the object's position when there is none).</summary>
     public Bounds bounds
     {

@@ -60,6 +60,7 @@ public static class GameTemplates
         // The lobby's cards name their units at a smaller size, so the longest names fit.
         UiFonts.Register(LobbyScene.CardFontsKey, [LobbyScene.CardNameSize]);
         UiFonts.Register(Scene_Loading.TemplatePath, [28], "0123456789.%");
+        InGameScreen.RegisterFonts();
     }
 
     /// <summary>The text rises into place, stays, then fades: about two seconds in all.</summary>

@@ -152,6 +152,14 @@ public sealed class StagePlayer : ScriptBehaviour
     static void Request(GAME_STATE_TYPE type, GameObject? sender) =>
         LevelGame.Instance?.observerSubject.Notify(sender, GameEvent.GAME_STATE, (int)type);
 
+    /// <summary>The start button again after this many frames without a play state: a touch that missed.</summary>
+    const int StartRetryFrames = 30;
+
+    int _startWait;
+
+    /// <summary>Presses a screen button by its object; false when it has none on show.</summary>
+    bool Tap(GameObject? button) => button != null && button.activeInHierarchy && Press(button.GetComponent<UiButton>());
+
     protected override void Start()
     {
         _level = LevelGame.Instance;
@@ -174,7 +182,7 @@ public sealed class StagePlayer : ScriptBehaviour
             _kiteTurn = KiteTurnSeconds + 0.35f * (plan.Tries - 1);
             if (plan.Observer != null) level.observerSubject.AddObserver(plan.Observer);
             _tryStart = plan.GameSeconds;
-            Request(GAME_STATE_TYPE.USER_UNIT_REGEN, gameObject);
+            PressStart(level);
             return;
         }
         // A view left by its button has asked for the scene: the stage is over.
@@ -196,6 +204,7 @@ public sealed class StagePlayer : ScriptBehaviour
             _tryStart = plan.GameSeconds - GameTime.Instance.GetTime();
             _seenEnd = null;
         }
+        if (state == null && ++_startWait >= StartRetryFrames) PressStart(level);
         if (state is LGameEndGameState end)
         {
             Release();
@@ -366,6 +375,14 @@ public sealed class StagePlayer : ScriptBehaviour
         if (_level?.attackJoystick is { } attack) attack.inputVector = Vector2.Zero;
     }
 
+    /// <summary>The start button of the screen; without one the player starts the stage as the button would.</summary>
+    void PressStart(LevelGame level)
+    {
+        _startWait = 0;
+        var start = level.uiRoot?.gmaeStartUi is [{ } button, ..] ? button : null;
+        if (!Tap(start)) Request(GAME_STATE_TYPE.USER_UNIT_REGEN, gameObject);
+    }
+
     static UnitInven? inven(GameObject hero) => hero.GetComponent<UnitInven>();
 
     static bool Alive(GameObject unit) => unit.activeInHierarchy && unit.GetComponent<UnitLife>() is { isdead: false };
@@ -376,8 +393,8 @@ public sealed class StagePlayer : ScriptBehaviour
         var stat = hero.GetComponent<UnitStat>();
         if (stat == null) return;
         var at = hero.transform.position;
-        GameObject? nearest = null, holder = null;
-        float nearestD = float.MaxValue, holderD = float.MaxValue;
+        GameObject? nearest = null, holder = null, bug = null;
+        float nearestD = float.MaxValue, holderD = float.MaxValue, bugD = float.MaxValue;
         var root = level.unitObjectRoot.transform;
         for (var i = 0; i < root.childCount; i++)
         {
@@ -385,7 +402,9 @@ public sealed class StagePlayer : ScriptBehaviour
             if (!Alive(unit)) continue;
             var d = Vector3.DistanceSquared(unit.transform.position, at);
             if (d < nearestD) (nearestD, nearest) = (d, unit);
-            if (unit.GetComponent<UnitStat>() is { isHaveFriend: true } && d < holderD) (holderD, holder) = (d, unit);
+            var s = unit.GetComponent<UnitStat>();
+            if (s is { isHaveFriend: true } && d < holderD) (holderD, holder) = (d, unit);
+            if (s is { isHouse: false } && d < bugD) (bugD, bug) = (d, unit);
         }
         var boss = level.bossUnit is { } b && b.Alive() && Alive(b) ? b : null;
         var lose = plan.Goal == BotGoal.Lose;
@@ -401,11 +420,15 @@ public sealed class StagePlayer : ScriptBehaviour
         if (move == null || attack == null) return;
         var goalD = goal != null ? Vector3.DistanceSquared(goal.transform.position, at) : float.MaxValue;
         if (goal == null) move.inputVector = Vector2.Zero;
+        // Posing with the boss out, the hero stands off it on the camera's side, so the boss shows beyond the hero
+        // and never between them; it leaves that place only to take the item once the buff will last to the picture.
+        else if (posing && boss != null && !(goal == item && !wait)) move.inputVector = StandOff(level.tileMap, at, boss);
         else if (lose) move.inputVector = goalD < stat.attackStartSqrDis * 0.05f ? Vector2.Zero : Steer(level.tileMap, at, goal.transform.position);
         else if (wait && goalD < WaitNear * WaitNear) move.inputVector = Kite(level.tileMap, at, goal.transform.position, goalD < WaitNear * WaitNear / 2f);
         else if (goal == item) move.inputVector = Steer(level.tileMap, at, goal.transform.position);
         else if (ReferenceEquals(goal, boss) && (inven(hero)?.boomItemCount > 0 || inven(hero)?.GetSupprtItemId() > 100)) move.inputVector = Weave(Steer(level.tileMap, at, goal.transform.position));
         else move.inputVector = KeepRange(level.tileMap, at, goal, MathF.Sqrt(goalD), MathF.Sqrt(stat.attackStartSqrDis));
+        if (!lose && !wait && !(posing && goal == item)) move.inputVector = Dodge(level, at, move.inputVector, MathF.Sqrt(stat.attackStartSqrDis), Health(hero, stat) < FallBackHealth);
         if (lose || nearest == null || nearestD >= stat.attackStartSqrDis)
         {
             attack.inputVector = Vector2.Zero;
@@ -418,7 +441,9 @@ public sealed class StagePlayer : ScriptBehaviour
             else if (head.chargingLate >= 0.99f) _resting = false;
         }
         // The boss first when it is in range: its death ends the stage, and its spawns keep coming while it lives.
-        var aim = boss != null && Flat(boss.transform.position - at) < stat.attackStartSqrDis ? boss : nearest;
+        // Then the nearest bug: a house soaks up shots while its spawns and the rest keep firing.
+        var aim = boss != null && Flat(boss.transform.position - at) < stat.attackStartSqrDis ? boss
+            : bug != null && bugD < stat.attackStartSqrDis ? bug : nearest;
         if (posing && ReferenceEquals(aim, boss))
         {
             attack.inputVector = Vector2.Zero;
@@ -439,6 +464,49 @@ public sealed class StagePlayer : ScriptBehaviour
         if (theirs + 20f < reach) return Kite(map, at, p, d < theirs + 10f);
         return Kite(map, at, p, d < reach * 0.65f);
     }
+
+    // How far past an enemy's reach the hero keeps clear of it, and how hard that pulls against the goal.
+    const float ThreatMargin = 50f, ThreatPull = 2f;
+
+    /// <summary>The push bent away from every enemy of shorter reach than the hero's whose reach the hero is in or
+    /// near, the nearer the harder, so that several at once are kited as one; then turned off a wall ahead. Those
+    /// that reach as far as the hero cannot be outranged: they are fought weaving.</summary>
+    Vector2 Dodge(LevelGame level, Vector3 at, Vector2 push, float own, bool fallBack)
+    {
+        var away = Vector2.Zero;
+        var root = level.unitObjectRoot!.transform;
+        for (var i = 0; i < root.childCount; i++)
+        {
+            var unit = root.GetChild(i).gameObject;
+            if (!Alive(unit) || unit.GetComponent<UnitStat>() is not { isHouse: false } s) continue;
+            var p = unit.transform.position;
+            var off = new Vector2(at.X - p.X, at.Z - p.Z);
+            var d = off.Length();
+            var theirs = MathF.Sqrt(s.attackStartSqrDis);
+            if (theirs + 20f >= own && !fallBack) continue;
+            var reach = fallBack ? MathF.Max(theirs, own) + ThreatMargin : MathF.Min(theirs + ThreatMargin, own - 10f);
+            if (d >= reach || d < 1e-3f) continue;
+            away += off / d * ((reach - d) / reach);
+        }
+        if (away == Vector2.Zero) return push;
+        var bent = Norm(push + away * ThreatPull);
+        return Clear(level.tileMap, at, bent);
+    }
+
+    /// <summary>The push, or the nearest turn of it whose way ahead is walkable.</summary>
+    Vector2 Clear(TileMap? map, Vector3 at, Vector2 push)
+    {
+        if (push == Vector2.Zero) return push;
+        for (var k = 0; k < Turns.Length; k++)
+        {
+            var (c, sn) = Turns[k];
+            var t = new Vector2(push.X * c - push.Y * sn * _side, push.X * sn * _side + push.Y * c);
+            if (UserUnitCtrl.Walkable(map, at.X + t.X * 40f, at.Z + t.Y * 40f)) return t;
+        }
+        return push;
+    }
+
+    static readonly (float Cos, float Sin)[] Turns = [(1f, 0f), (0.707f, 0.707f), (0.707f, -0.707f), (0f, 1f), (0f, -1f)];
 
     Vector2 Weave(Vector2 towards)
     {
@@ -484,6 +552,8 @@ public sealed class StagePlayer : ScriptBehaviour
         var bossNear = boss != null && InReach(boss.transform.position - at);
         if (inven.GetSupprtItemId() > 100 && bossNear)
         {
+            if (level.uiRoot != null) return Tap(level.uiRoot.itemInfo?.helpUnitItem?.gameObject);
+            // A scene without its screen: the requests the button would make.
             Request(GAME_STATE_TYPE.SUPPORT, gameObject);
             inven.UserSupportItem();
             return true;
@@ -494,13 +564,19 @@ public sealed class StagePlayer : ScriptBehaviour
         // rest wait for a close boss or a crowd round a hurt hero.
         var stat = hero.GetComponent<UnitStat>();
         var spare = inven.boomItemCount >= UnitInven.MaxBombs && boss != null && stat != null && bossNear;
-        var hurt = hero.GetComponent<UnitLife>() is { } life && stat != null && life.currentHp < stat.hp * 0.7f;
-        // A crowd gets one bomb at a time: the next waits to see what the last left.
-        var crowd = hurt && near >= CrowdSize && GameTime.Instance.GetTime() - _lastBomb > CrowdBombGap;
+        var health = Health(hero, stat);
+        // A crowd gets one bomb at a time: the next waits to see what the last left. The lower the hero's health,
+        // the smaller the crowd worth one.
+        var worth = health < 0.3f ? 1 : health < 0.55f ? 2 : health < 0.7f ? CrowdSize : int.MaxValue;
+        var crowd = near >= worth && GameTime.Instance.GetTime() - _lastBomb > CrowdBombGap;
         if (!bossNear && !spare && !crowd) return false;
+        if (level.uiRoot == null)
+        {
+            Request(GAME_STATE_TYPE.BOOMITME, gameObject);
+            level.UseBombItem();
+        }
+        else if (!Tap(level.uiRoot.itemInfo?.boomItem)) return false;
         _lastBomb = GameTime.Instance.GetTime();
-        Request(GAME_STATE_TYPE.BOOMITME, gameObject);
-        level.UseBombItem();
         return true;
     }
 
@@ -509,6 +585,12 @@ public sealed class StagePlayer : ScriptBehaviour
 
     // What the bomb's camera, 300 high over the hero and looking down, sees of the ground, with a margin.
     const float BombReachX = 240f, BombReachZ = 130f;
+
+    // Below this share of its hit points the hero backs away from everything that can reach it, firing as it goes.
+    const float FallBackHealth = 0.4f;
+
+    static float Health(GameObject hero, UnitStat? stat) =>
+        hero.GetComponent<UnitLife>() is { } life && stat is { hp: > 0f } ? life.currentHp / stat.hp : 1f;
 
     static bool InReach(Vector3 d) => MathF.Abs(d.X) < BombReachX && MathF.Abs(d.Z) < BombReachZ;
 
@@ -552,8 +634,18 @@ public sealed class StagePlayer : ScriptBehaviour
     const float ItemDetour = 500f;
 
     // Frames run on the real clock in the window: the buff's seconds are turned into frames at the rate seen so far.
-    const float BuffLeadSeconds = 5f;
+    const float BuffLeadSeconds = 9f;
     const float WaitNear = 140f;
+
+    /// <summary>Towards the place out of the boss's reach on the camera's side of it (the camera looks along +z).</summary>
+    Vector2 StandOff(TileMap? map, Vector3 at, GameObject boss)
+    {
+        var reach = boss.GetComponent<UnitStat>() is { } s ? MathF.Sqrt(s.attackStartSqrDis) : 0f;
+        var spot = boss.transform.position - new Vector3(0f, 0f, reach + StandOffMargin);
+        return Flat(spot - at) < 30f * 30f ? Vector2.Zero : Steer(map, at, spot);
+    }
+
+    const float StandOffMargin = 90f;
 
     bool BuffDue()
     {

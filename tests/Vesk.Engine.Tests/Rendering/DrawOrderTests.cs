@@ -252,4 +252,35 @@ public class DrawOrderTests : EngineTest
         Assert.Empty(_recorder.Calls);
         Assert.Equal(RenderSettings.DefaultAmbient, RenderSettings.ambientLight);
     }
+
+    static void Sparks(string material, float x, float size, int layer = 0)
+    {
+        var go = Make(material);
+        go.SetActive(false);
+        go.Layer = layer;
+        go.transform.position = new Vector3(x, 0, 20);
+        var p = go.AddComponent<ParticleSystem>();
+        (p.emissionRate, p.startSpeed, p.startSize, p.startLifetime, p.loop, p.shape, p.maxParticles) = (0f, 0f, size, 5f, false, ParticleShape.Point, 2);
+        p.bursts.Add(new ParticleBurst(0f, 2));
+        go.AddComponent<ParticleSystemRenderer>().sharedMaterial = new Material { name = material };
+        go.SetActive(true);
+    }
+
+    // At depth 20 the view reaches about 20.5 to each side: a centre 1 past it still shows the inner half of quads of 4.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Particles_are_drawn_where_their_quads_meet_the_view_whether_culled_before_building_or_after(bool early)
+    {
+        MakeCamera("Cam", mask: ~(1 << 5));
+        Host.Runtime.GetSystem<RenderSystem>()!.cullBeforeBuilding = early;
+        Sparks("centre", 0f, 1f);
+        Sparks("edge", 21.5f, 4f);
+        Sparks("beside", 60f, 4f);
+        Sparks("masked", 0f, 1f, layer: 5);
+        Host.Step();
+        Assert.Equal(new[] { "camera Cam", "mesh centre", "mesh edge" }, _recorder.Calls.Order());
+        // Those out of view are still prepared, so the frame they come into view uploads nothing.
+        Assert.Equal(new[] { "beside", "masked" }, _recorder.Prepared.Order());
+    }
 }

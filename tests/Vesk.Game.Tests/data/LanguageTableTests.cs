@@ -35,6 +35,7 @@ public sealed class LanguageTableTests
         foreach (var k in new[] { 1, 2, 3, 5, 6, 7, 8, 9 }) data.Add("error", k);
         foreach (var k in new[] { 2, 3, 18, 45, 53, 54, 55, 56, 57, 64, 84, 111, 112, 113, 114 }) data.Add("label", k);
         foreach (var k in Enumerable.Range(1, 13)) data.Add("login", k);
+        foreach (var k in Enumerable.Range(1, 6)) data.Add("screen", k);
         data.Add("review", 1);
         data.Add("review", 2);
         // The reward popups' own captions.

@@ -9,27 +9,8 @@ namespace Vesk.Game.Tests.Frontend;
 
 /// <summary>The lobby reached from "Logo" through the login scene, online against the test peer or offline.</summary>
 [Collection("net")]
-public sealed class LobbySceneTests : LoginSceneTestBase
+public sealed class LobbySceneTests : LobbyTestBase
 {
-    const string Id = "acct-lobby";
-
-    static Scene_LobbyManager Lobby => Scene_LobbyManager.s!;
-    static UIPopupManager Popups => UIPopupManager.s!;
-
-    /// <summary>Signs in a stored account with the peer answering and waits until the lobby has started.</summary>
-    PeerAccount EnterOnline(Action<PeerAccount>? setUp = null)
-    {
-        var account = new PeerAccount { UserId = Id, GameId = "Lobbyist", Level = 4, Points = 1234 };
-        setUp?.Invoke(account);
-        Store.Put(account);
-        StoreAccount(Id, 1, account.Level);
-        StartGame();
-        Assert.True(ReachLobby(), LogText());
-        Host.Step(3);
-        Assert.True(PM.m_bConnectPlay);
-        return account;
-    }
-
     void EnterOffline()
     {
         StoreAccount(Id, 1, 4);
@@ -41,9 +22,6 @@ public sealed class LobbySceneTests : LoginSceneTestBase
     }
 
     static string Labels() => $"{Lobby.m_labDay!.text} {Lobby.m_labExp!.text} {Lobby.m_labGold!.text} {Lobby.m_labCash!.text}";
-
-    static string? ParentName => Popups.Parent?.Name;
-    static string? ChildName => Popups.Child?.Name;
 
     /// <summary>The cards of a roster row, by unit id, in their order along the row (x).</summary>
     static (ushort Id, float X, bool Mark)[] Row(string grid) =>
@@ -60,12 +38,6 @@ public sealed class LobbySceneTests : LoginSceneTestBase
     }
 
     static bool Detail(string button) => Active(button, "PopupCharInfo") != null;
-
-    void Back()
-    {
-        Host.Input.Press(KeyCode.Escape);
-        Host.Step(3);
-    }
 
     [Fact]
     public void Online_the_panel_shows_the_record_and_the_cards_the_pushed_catalogue()
@@ -109,8 +81,8 @@ public sealed class LobbySceneTests : LoginSceneTestBase
         Host.Step(3);
         Assert.Equal(parent, ParentName);
         Assert.Equal(dismissed ? 0 : 1, web.SentTo("/n") > 0 ? 1 : 0);
-        if (parent != null) Assert.Equal((64, 36), (Popups.m_goNotice!.GetComponent<UIPopupNotice>()!.m_texNotice!.mainTexture!.width,
-            Popups.m_goNotice.GetComponent<UIPopupNotice>()!.m_texNotice!.mainTexture!.height));
+        if (parent != null) Assert.Equal((64, 36), (Popups.m_goNotice!.GetComponent<UIPopupNotice>()!.m_texGonggi!.mainTexture!.width,
+            Popups.m_goNotice.GetComponent<UIPopupNotice>()!.m_texGonggi!.mainTexture!.height));
         Assert.Equal(body == "text" ? ["Notice is not a PNG image: " + Game.NoticeUrl] : [], Logs.Errors);
     }
 

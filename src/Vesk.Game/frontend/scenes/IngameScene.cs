@@ -12,6 +12,11 @@ public static class IngameScene
 {
     public const string Name = "Ingame";
 
+    /// <summary>A runtime holding this builds the scene without its screen: the benchmark's baseline.</summary>
+    public sealed class ScreenOff
+    {
+    }
+
     /// <summary>The camera's offset from the hero: about eight tiles of field around it.</summary>
     public static readonly Vector3 CameraOffset = new(0, 620, -520);
 
@@ -27,7 +32,7 @@ public static class IngameScene
         camera.transform.rotation = Quat.LookRotation(-CameraOffset);
         var level = new GameObject("LevelGame").AddComponent<LevelGame>();
         level.unitObjectRoot = new GameObject("Units");
-        level.uiRoot = new GameObject("InGameScreen").AddComponent<InGameUiRoot>();
+        level.uiRoot = EngineRuntime.Current?.GetService<ScreenOff>() == null ? InGameScreen.Build(ui) : null;
         level.unitHudFac = HudFactory(ui, camera);
         level.startPosition = StartPosition;
         level.cameraOffset = CameraOffset;
@@ -38,7 +43,6 @@ public static class IngameScene
         level.boosApperEffect = ArrivalEffect();
         level.playOnStart = true;
         LGameJoystickLayout.Build(ui, level);
-        ResultViews.Build(level.uiRoot, ui.gameObject);
         StagePlayer.AttachIfPlanned();
     }
 

@@ -10,7 +10,7 @@ public static partial class LobbyScene
     public const string RewardCategory = "popup";
     public const int ConfirmDepth = ParentDepth + 50;
 
-    static readonly Color Paper = new(250, 246, 232);
+    internal static readonly Color Paper = new(250, 246, 232);
 
     /// <summary>The four packs side by side: name, honey received, and the price in crystals on the button's foot.</summary>
     static GameObject Shop(GameObject root, SpriteAtlas? atlas)

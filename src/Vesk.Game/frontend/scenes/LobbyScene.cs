@@ -15,10 +15,10 @@ public static partial class LobbyScene
     public const string CardFontsKey = "Lobby/Cards";
     public const int CardNameSize = 20;
 
-    static readonly Color Ink = new(40, 42, 56);
-    static readonly Color Blue = new(70, 150, 235);
-    static readonly Color Grey = new(150, 152, 166);
-    static readonly Color Gold = new(236, 176, 48);
+    internal static readonly Color Ink = new(40, 42, 56);
+    internal static readonly Color Blue = new(70, 150, 235);
+    internal static readonly Color Grey = new(150, 152, 166);
+    internal static readonly Color Gold = new(236, 176, 48);
     static readonly Color Green = new(60, 180, 110);
     static readonly Color Light = new(236, 238, 246);
 
@@ -44,10 +44,10 @@ public static partial class LobbyScene
         popups.m_goShop = Shop(root, atlas);
         popups.m_goQuest = Quest(root, atlas);
         popups.m_goEvent = Event(root, atlas);
-        popups.m_goChallenge = Placeholder<UIPopupChallenge>(root, atlas, "PopupChallenge", 6);
-        popups.m_goRanking = Placeholder<UIPopupRanking>(root, atlas, "PopupRanking", 7);
-        popups.m_goControl = Placeholder<UIPopupControl>(root, atlas, "PopupControl", 8);
-        popups.m_goNotice = Notice(root, atlas);
+        popups.m_goChallenge = LobbyPopupScreens.Challenge(root, atlas);
+        popups.m_goRanking = LobbyPopupScreens.Ranking(root, atlas);
+        popups.m_goControl = LobbyPopupScreens.Control(root, atlas);
+        popups.m_goNotice = LobbyPopupScreens.Notice(root, atlas);
     }
 
     /// <summary>An orthographic camera that maps world units to the interface's design pixels, centred like it.</summary>
@@ -177,16 +177,6 @@ public static partial class LobbyScene
 
     static GameObject Placeholder<TPopup>(GameObject root, SpriteAtlas? atlas, string name, int titleKey) where TPopup : UIPopupBase, new() =>
         Window<TPopup>(root, atlas, name, ParentDepth, 720, 420, titleKey).Go;
-
-    static GameObject Notice(GameObject root, SpriteAtlas? atlas)
-    {
-        var (go, notice) = Window<UIPopupNotice>(root, atlas, "PopupNotice", ParentDepth, 860, 560, 16);
-        var image = UiBuild.Child(go, "Image", 0, -30);
-        notice.m_texNotice = image.AddComponent<UiTexture>();
-        notice.m_texNotice.SetSize(768, 432);
-        notice.m_texNotice.depth = 2;
-        return go;
-    }
 
     /// <summary>A roster: owned units above, buyable ones below, each row a sideways scroll view of cards.</summary>
     static GameObject Roster<TRoster, TCard>(GameObject root, SpriteAtlas? atlas, string name, int titleKey)

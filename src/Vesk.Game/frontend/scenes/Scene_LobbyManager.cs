@@ -144,9 +144,12 @@ public sealed class Scene_LobbyManager : ScriptBehaviour
         AlertDialog.Show(_LM_.Get("review", 1) ?? "", _LM_.Get("review", 2) ?? "",
             ("No, thanks", null), ("Remind me later", null), ("Rate", () => WebLink.Open(PM.m_szMirrowenVeskURL)));
 
-    public void PlayGame()
+    public void PlayGame() => PlayStage(NextStage);
+
+    /// <summary>Starts a stage: the stage to play, a fresh run, the lobby's music stopped, the hand-off, then the loading screen.</summary>
+    public static void PlayStage(int stage)
     {
-        PM.m_nLastGameLevel = NextStage;
+        PM.m_nLastGameLevel = stage;
         PM.InitGameData();
         GameSoundMgr.Instance.StopMusic(1);
         var info = GlobalGameInfo.Instance;

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using _JX_;
 using Vesk.Engine;
 using Vesk.Engine.Platform;
@@ -14,9 +13,6 @@ public sealed class Scene_LoginManager : ScriptBehaviour
     public const string SceneName = "Login";
     public const int NicknameMin = 2, NicknameMax = 20;
 
-    static readonly string[] GoogleFields = ["id", "email", "profile"];
-    static readonly string[] FacebookPermissions = ["public_profile", "email"];
-    const string FacebookProfileQuery = "/me?fields=id,name,email";
     const int NoReply = -1;
 
     public GameObject? m_goPanelLoginSelect;
@@ -146,10 +142,9 @@ public sealed class Scene_LoginManager : ScriptBehaviour
     }
 
     // A provider that signed in without an id: nothing goes out, and the player hears of it.
-    static void NoAccountId(string failureLine)
+    static void NoAccountId(SignInFailure failure)
     {
-        Log.Info(failureLine);
-        Toast("error", "2");
+        if (failure == SignInFailure.NoId) Toast("error", "2");
     }
 
     // ---- terms and the sign-in choices ----
@@ -197,42 +192,7 @@ public sealed class Scene_LoginManager : ScriptBehaviour
         return _googleRepaired;
     }
 
-    public void Google_SilentSignIn() =>
-        SignInServices.Google.SignIn(true, GoogleFields, result =>
-        {
-            if (!this.Alive()) return;
-            if (result.Success)
-            {
-                Log.Info("Google_SilentSignIn Success ");
-                Google_Login(result);
-                return;
-            }
-            Log.Info("SignIn filed: " + result.Error);
-            Google_InteractiveSignIn();
-        });
-
-    public void Google_InteractiveSignIn() =>
-        SignInServices.Google.SignIn(false, GoogleFields, result =>
-        {
-            if (!this.Alive()) return;
-            if (!result.Success)
-            {
-                Log.Info("SignIn filed: " + result.Error);
-                return;
-            }
-            Log.Info("Google_InteractiveSignIn Success ");
-            Google_Login(result);
-        });
-
-    public void Google_Login(GoogleSignInResult result)
-    {
-        if (string.IsNullOrEmpty(result.Email))
-        {
-            NoAccountId("SignIn filed: the account has no e-mail address");
-            return;
-        }
-        SignInAs(ePlatform.PlatformGoogle, result.Email);
-    }
+    public void Google_SilentSignIn() => PlatformSignIn.Google(this, email => SignInAs(ePlatform.PlatformGoogle, email), NoAccountId);
 
     /// <summary>Whether Google holds a last signed-in account.</summary>
     public bool IsSignedIn() => SignInServices.Google.LastSignedInAccount != null;
@@ -240,101 +200,14 @@ public sealed class Scene_LoginManager : ScriptBehaviour
     public void OnClick_Facebook()
     {
         Log.Info("OnClick_Facebook");
-        var facebook = SignInServices.Facebook;
-        if (facebook.IsInitialized)
-        {
-            facebook.ActivateApp();
-            FacebookLogin();
-        }
-        else
-        {
-            facebook.Init(OnInitComplete, OnHideUnity);
-        }
-    }
-
-    public void OnInitComplete()
-    {
-        if (!this.Alive()) return;
-        var facebook = SignInServices.Facebook;
-        if (!facebook.IsInitialized) return;
-        facebook.ActivateApp();
-        FacebookLogin();
-    }
-
-    /// <summary>The game stands still while the service covers it.</summary>
-    public static void OnHideUnity(bool isGameShown) => Time.timeScale = isGameShown ? 1f : 0f;
-
-    void FacebookLogin() => SignInServices.Facebook.LogInWithReadPermissions(FacebookPermissions, HandleResult);
-
-    public void HandleResult(FacebookLoginResult? result)
-    {
-        if (!this.Alive()) return;
-        if (result == null || string.IsNullOrEmpty(result.RawResult))
-        {
-            Log.Info("Facebook Login: no result");
-            return;
-        }
-        SignInServices.Facebook.GraphGet(FacebookProfileQuery, ResultFacebookLoginData);
-    }
-
-    public void ResultFacebookLoginData(FacebookGraphResult result)
-    {
-        if (!this.Alive()) return;
-        if (!string.IsNullOrEmpty(result.Error))
-        {
-            Log.Info("Facebook Login Error : " + result.Error);
-            return;
-        }
-        var id = GraphId(result.Text);
-        if (id.Length == 0)
-        {
-            Log.Info("Facebook Login Error");
-            return;
-        }
-        // The id is what signs the account in, so the log tells only that one came.
-        Log.Info("Facebook Login : (id received)");
-        SignInAs(ePlatform.PlatformFacebook, id);
-    }
-
-    /// <summary>The profile's "id" (a string or a number); "" when it is missing or the text is not a JSON object.</summary>
-    static string GraphId(string json)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(json);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("id", out var id)) return "";
-            return id.ValueKind switch
-            {
-                JsonValueKind.String => id.GetString()?.Trim() ?? "",
-                JsonValueKind.Number => id.GetRawText(),
-                _ => "",
-            };
-        }
-        catch (JsonException)
-        {
-            return "";
-        }
+        // A Facebook profile without an id is left unsaid, as the login gives no other word of it.
+        PlatformSignIn.Facebook(this, id => SignInAs(ePlatform.PlatformFacebook, id), _ => { });
     }
 
     public void OnClick_Gamecenter()
     {
         Log.Info("OnClick_Gamecenter");
-        SignInServices.GameCenter.Authenticate(result =>
-        {
-            if (!this.Alive()) return;
-            if (!result.Success)
-            {
-                Log.Info("Authenticate is failed! Error with code: " + result.Code + " and description: " + result.Message);
-                return;
-            }
-            if (string.IsNullOrEmpty(result.PlayerId))
-            {
-                NoAccountId("Authenticate is failed! Error with code: none and description: no local player id");
-                return;
-            }
-            Log.Info("Authenticate is succeeded!");
-            SignInAs(ePlatform.PlatformGameCenter, result.PlayerId);
-        });
+        PlatformSignIn.GameCenter(this, id => SignInAs(ePlatform.PlatformGameCenter, id), NoAccountId);
     }
 
     // ---- nickname ----

@@ -134,7 +134,7 @@ public class UiUserBuffList : ScriptBehaviour
         if (buffs != null)
             foreach (var buff in buffs)
                 if (buffIcons.ContainsKey(buff.itemType)) currentBuffs.Add(buff.itemType);
-        Log.Info("UpdateList ListCount" + (buffs?.Count ?? 0));
+        Log.Info("UpdateList ListCount", buffs?.Count ?? 0);
         ReSort();
     }
 
@@ -155,7 +155,7 @@ public class UiUserBuffList : ScriptBehaviour
     void ReSort()
     {
         var n = currentBuffs.Count;
-        Log.Info("currentBuffs" + n);
+        Log.Info("currentBuffs", n);
         var x = n * iconSize / -2;
         for (var k = 0; k < n; k++)
         {
@@ -163,125 +163,7 @@ public class UiUserBuffList : ScriptBehaviour
             var at = x + k * iconSize;
             icon.transform.localPosition = new Vector3(at, 0f, 0f);
             icon.SetActive(true);
-            Log.Info("ReSortBuffInco" + at);
+            Log.Info("ReSortBuffInco", at);
         }
-    }
-}
-
-/// <summary>A marker of the minimap: the unit it follows.</summary>
-public class UiNaviObject
-{
-    public GameObject? target;
-    public bool active = true;
-
-    public void SetNaviObject(GameObject? unit)
-    {
-        target = unit;
-        active = unit != null;
-    }
-}
-
-/// <summary>The minimap: the ground it shows, the hero, the friend holders and the boss it marks; an observer of the
-/// bus (a freed friend's marker off, the boss's on when it arrives).</summary>
-public class UiMapNavi : IObserver
-{
-    public TileMap? tileMap;
-    public readonly List<GameObject> friendUnits = new();
-    public GameObject? bossUnit;
-    public bool bossShown;
-    public readonly UiNaviObject userUnitObj = new();
-
-    public void Init(TileMap map) => tileMap = map;
-
-    public void InsertFriendUnit(GameObject unit) => friendUnits.Add(unit);
-
-    public void InsertBossUnit(GameObject unit) => bossUnit = unit;
-
-    /// <summary>The events in the order they arrived, for the screen to come and its tests.</summary>
-    public readonly List<(GameEvent Event, int Value)> Heard = new();
-
-    public void OnNotify(GameObject? obj, GameEvent gameevent, int val1)
-    {
-        switch (gameevent)
-        {
-            case GameEvent.FRIEND_GET:
-                Heard.Add((gameevent, val1));
-                if (obj != null) friendUnits.Remove(obj);
-                break;
-            case GameEvent.GAME_STATE when val1 == (int)GAME_STATE_TYPE.BOSS:
-                Heard.Add((gameevent, val1));
-                bossShown = true;
-                break;
-        }
-    }
-}
-
-/// <summary>The item panel: refreshed whenever the bombs or the support item change.</summary>
-public class UiItemInfo
-{
-    readonly InGameUiRoot _root;
-
-    public UiItemInfo(InGameUiRoot root) => _root = root;
-
-    public void UpdateItemInfo() => _root.Journal.Add("UpdateItemInfo");
-}
-
-/// <summary>
-/// The in-game screen (beside the interface kit's root, whose name it cannot share) as far as the field reaches it:
-/// the views the play states switch, the countdown, the friend counter, the item panel, the minimap, and the item
-/// controls on the attack stick's side with which of them lies under a touch. Until the screen is built every view
-/// request is written to <see cref="Journal"/>.
-/// </summary>
-public class InGameUiRoot : ScriptBehaviour
-{
-    public readonly List<string> Journal = new();
-    public UiMapNavi miniMap = new();
-    public UiLabel? strFriendCount;
-    public readonly UiItemInfo itemInfo;
-
-    /// <summary>The item controls, the bomb aim first: objects whose touch areas lie on the interface's layer.</summary>
-    public List<GameObject> ContrlUis = new();
-
-    public bool isRightHanded = true;
-
-    public GameObject? gameSuccessUis, gameSuccessUis_Off, gameSuccessUis_Buyer;
-    public GameFailView? gameFailView, gameFailView_Off, gameFailView_Buyer;
-
-    public InGameUiRoot() => itemInfo = new UiItemInfo(this);
-
-    protected override void Awake()
-    {
-        if (strFriendCount != null) return;
-        var label = new GameObject("FriendCount");
-        label.transform.SetParent(transform);
-        strFriendCount = label.AddComponent<UiLabel>();
-    }
-
-    public void SetHandle(bool isRight) => isRightHanded = isRight;
-
-    public void OnDefaultGameView(bool isActive) => Journal.Add("OnDefaultGameView " + isActive);
-
-    public void OnUserUnitRegenView(bool isActive) => Journal.Add("OnUserUnitRegenView " + isActive);
-
-    public void SetCount(int count) => Journal.Add("SetCount " + count);
-
-    public void OnGameEndView(bool isactive, bool isSuccessEnd)
-    {
-        Journal.Add("OnGameEndView " + isactive + " " + isSuccessEnd);
-        ResultViews.Choose(this, isactive, isSuccessEnd);
-    }
-
-    /// <summary>
-    /// The 1-based index of the item control under a screen point, 0 for none: the interface camera's ray hits the
-    /// topmost touch area there, and counts when its object is one of the controls (the first entry that is).
-    /// </summary>
-    public int CheckClickUiBtn(Vector2 screenPoint)
-    {
-        var cam = UiCamera.current;
-        if (cam == null || !cam.Raycast(screenPoint, out var hit) || hit == null) return 0;
-        var index = ContrlUis.IndexOf(hit.gameObject);
-        if (index < 0) return 0;
-        Log.Info(hit.Name);
-        return index + 1;
     }
 }

@@ -55,7 +55,7 @@ public sealed class GameMapLoader : IGameSys
             refusal = "unit list refused: " + dayInfo.unitListFileName;
             return;
         }
-        if (tileMap != null) level?.uiRoot?.miniMap.Init(tileMap);
+        if (tileMap != null) level?.uiRoot?.miniMap?.Init(tileMap);
         LoadUnitlist(list, false);
         if (level != null) level.mapNoForBgm = MusicNumber(dayInfo.tileMapFileName);
     }
@@ -260,6 +260,7 @@ public sealed class GameMapLoader : IGameSys
             go.AddComponent<UnitLife>().Init(stat.hp);
         }
         SetUnitMaterial(go, prefabName, isArmy);
+        go.GetComponent<PushOutProcess>()?.TakeOwnMaterial();
         if (rootObjList != null) go.transform.SetParent(rootObjList.transform);
         go.transform.position = spawnPos;
         go.transform.rotation = rotation;

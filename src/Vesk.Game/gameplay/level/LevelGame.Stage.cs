@@ -124,12 +124,12 @@ public partial class LevelGame
         UserUnit?.SetActive(false);
         cannotPlay = Unplayable();
         if (cannotPlay != null) return;
-        uiRoot?.itemInfo.UpdateItemInfo();
-        uiRoot?.miniMap.userUnitObj.SetNaviObject(UserUnit);
+        uiRoot?.itemInfo?.UpdateItemInfo();
+        uiRoot?.miniMap?.userUnitObj?.SetNaviObject(uiRoot.miniMap.realMaplate, UserUnit);
         observerSubject.RemoveAll();
         observerSubject.AddObserver(updateProcess);
         observerSubject.AddObserver(ingameInfoCheck);
-        if (uiRoot != null) observerSubject.AddObserver(uiRoot.miniMap);
+        if (uiRoot?.miniMap != null) observerSubject.AddObserver(uiRoot.miniMap);
         uiRoot?.OnDefaultGameView(false);
         currentRePlayCount = rePlayCount;
     }
@@ -154,7 +154,7 @@ public partial class LevelGame
             inven.SetSupportItem(PlayHandOff.helpItemid);
             inven.boomItemCount = PlayHandOff.m_nBombCount;
         }
-        uiRoot?.itemInfo.UpdateItemInfo();
+        uiRoot?.itemInfo?.UpdateItemInfo();
     }
 
     /// <summary>The hero back on the field with full life and the player's bombs.</summary>
@@ -164,7 +164,7 @@ public partial class LevelGame
         UserUnit.SetActive(true);
         if (UserUnit.GetComponent<UnitStat>() is { } stat) UserUnit.GetComponent<UnitLife>()?.Init(stat.hp);
         if (Inven is { } inven) inven.boomItemCount = PlayHandOff.m_nBombCount;
-        uiRoot?.itemInfo.UpdateItemInfo();
+        uiRoot?.itemInfo?.UpdateItemInfo();
     }
 
     /// <summary>One bomb used; the player's count learns what the hero holds.</summary>
@@ -172,7 +172,7 @@ public partial class LevelGame
     {
         if (Inven is not { } inven) return;
         inven.UseBoomItem();
-        uiRoot?.itemInfo.UpdateItemInfo();
+        uiRoot?.itemInfo?.UpdateItemInfo();
         PlayHandOff.m_nBombCount = inven.boomItemCount;
     }
 
@@ -213,12 +213,17 @@ public partial class LevelGame
     /// <summary>The clock as minutes, seconds and tenths with a 0 for the hundredths; whole hours are dropped.</summary>
     public static string GetStrTime(float t)
     {
+        var (minutes, seconds, tenths) = TimeParts(t);
+        return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:d2}.{2:d1}", minutes, seconds, tenths) + "0";
+    }
+
+    /// <summary>What the clock text shows of a time: minutes within the hour, seconds, tenths.</summary>
+    public static (int Minutes, int Seconds, int Tenths) TimeParts(float t)
+    {
         var a = t % 3600f;
-        var minutes = (int)(a / 60f);
         var s = a % 60f;
         var seconds = (int)s;
-        var tenths = (int)((s - seconds) * 10f);
-        return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:d2}.{2:d1}", minutes, seconds, tenths) + "0";
+        return ((int)(a / 60f), seconds, (int)((s - seconds) * 10f));
     }
 
     public string GetStrTime() => GetStrTime(GameTime.Instance.GetTime());

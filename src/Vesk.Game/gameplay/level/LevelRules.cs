@@ -84,7 +84,7 @@ public class InGameInfosCheck : IObserver
                 break;
             case GameEvent.ITEM_GET:
                 level.UserUnit?.GetComponent<UserUnitCtrl>()?.AddItem(val1);
-                level.uiRoot?.itemInfo.UpdateItemInfo();
+                level.uiRoot?.itemInfo?.UpdateItemInfo();
                 break;
         }
     }

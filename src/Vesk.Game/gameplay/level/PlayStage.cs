@@ -9,14 +9,15 @@ using Vesk.Engine;
 public static class PlayStage
 {
     /// <param name="beforeInit">Runs on the controller before its assembly (a camera the hero's follow should take).</param>
-    public static LevelGame Assemble(int stage, Vector3 start, Action<LevelGame>? beforeInit = null)
+    /// <param name="screen">Whether the in-game screen is built (the crowd benchmark plays without it).</param>
+    public static LevelGame Assemble(int stage, Vector3 start, Action<LevelGame>? beforeInit = null, bool screen = true)
     {
         PlayAssets.Register();
         PlayHandOff.gameLev = stage;
         var ui = Vesk.Engine.UI.UiRoot.Create();
         var level = new GameObject("LevelGame").AddComponent<LevelGame>();
         level.unitObjectRoot = new GameObject("Units");
-        level.uiRoot = new GameObject("InGameScreen").AddComponent<InGameUiRoot>();
+        if (screen) level.uiRoot = InGameScreen.Build(ui);
         level.startPosition = start;
         LGameJoystickLayout.Build(ui, level);
         beforeInit?.Invoke(level);

@@ -69,7 +69,7 @@ public class UnitInven : ScriptBehaviour
     public void ReFillItem()
     {
         suportItemId = saveItemid;
-        LevelGame.Instance?.uiRoot?.itemInfo.UpdateItemInfo();
+        LevelGame.Instance?.uiRoot?.itemInfo?.UpdateItemInfo();
     }
 
     public void AddFriend() => friendCount++;

@@ -214,20 +214,22 @@ public static class LGameJoystickLayout
         go.transform.localPosition = localPosition;
         var stick = go.AddComponent<LGameJoystick>();
         stick.touchId = touchId;
-        stick.background = Widget(go, "Ring", ringSize, new Color(255, 255, 255, 70));
-        stick.handle = Widget(go, "Knob", KnobSize * ringSize / RingSize, new Color(255, 255, 255, 150));
+        stick.background = Widget(go, "Ring", "Stick_Ring", ringSize, new Color(255, 255, 255, 110));
+        stick.handle = Widget(go, "Knob", "Item_Round", KnobSize * ringSize / RingSize, new Color(255, 255, 255, 170));
         return stick;
     }
 
-    static UiWidget Widget(GameObject parent, string name, float size, Color colour)
+    static UiWidget Widget(GameObject parent, string name, string sprite, float size, Color colour)
     {
         var go = new GameObject(name) { Layer = UiLayer.Index };
         go.transform.SetParent(parent.transform);
         go.transform.localPosition = Vector3.Zero;
-        var sprite = go.AddComponent<UiSprite>();
-        sprite.SetSize(size, size);
-        sprite.color = colour;
-        return sprite;
+        var widget = go.AddComponent<UiSprite>();
+        widget.atlas = UiAtlas.Load();
+        widget.spriteName = sprite;
+        widget.SetSize(size, size);
+        widget.color = colour;
+        return widget;
     }
 
     /// <summary>Both sticks in the lower corners of a root's design area, with the level holding them by zone.</summary>

@@ -15,10 +15,16 @@ public class PushOutProcess : ScriptBehaviour
 
     Renderer? Skin => _skin ??= GetComponentInChildren<SkinnedMeshRenderer>(true);
 
-    // The unit's own material copy and the call back are made as it starts (the factory sets its material after
-    // making it), so no hit in play allocates.
-    protected override void Start()
+    bool _ready;
+
+    // The unit's own material copy and the call back are made once, so no hit in play allocates: by the factory right
+    // after it sets the material (in the frame that makes the unit), else as the unit starts.
+    protected override void Start() => TakeOwnMaterial();
+
+    public void TakeOwnMaterial()
     {
+        if (_ready) return;
+        _ready = true;
         if (Skin?.material is { } m) oriColor = m.color;
         _restore = RestoreColor;
     }

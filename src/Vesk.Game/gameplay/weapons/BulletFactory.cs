@@ -85,7 +85,8 @@ public sealed class BulletFactory : IGameSys
     void MakeBullet(Bullet.BULLET_TYPE type, bool isArmy)
     {
         var go = Object.Instantiate(bulletpreFab!);
-        (isArmy ? _madeArmy : _madeEnemy)[(int)type]++;
+        var made = ++(isArmy ? _madeArmy : _madeEnemy)[(int)type];
+        Room(Queue(Side(isArmy), (int)type), made);
         var bullet = go.GetComponent<Bullet>() ?? go.AddComponent<Bullet>();
         bullet.type = type;
         bullet.vellocity = VelocityOf(type, isArmy);
@@ -104,13 +105,23 @@ public sealed class BulletFactory : IGameSys
     void MakeShrapnel(Bullet.BULLET_TYPE type)
     {
         var go = Object.Instantiate(shrapenlPrefab!);
-        _madeShrapnel[(int)type]++;
+        Room(Queue(poolShrapnel, (int)type), ++_madeShrapnel[(int)type]);
         var shrapnel = go.GetComponent<Shrapnel>() ?? go.AddComponent<Shrapnel>();
         shrapnel.type = type;
         shrapnel.factory = this;
         go.transform.localScale = new Vector3(Tables.weaponDataTable.GetData((int)type).seconRang);
         go.SetActive(false);
         if (!shrapnel.inPool) ReturnShrapnel(shrapnel);
+    }
+
+    int _madeAll;
+
+    // Room made with each new shot for all of its kind back in the pool and for every shot out at once, so taking
+    // and returning them later never grows a queue or the list of those out.
+    void Room<T>(Queue<T> pool, int made)
+    {
+        pool.EnsureCapacity(made);
+        realTimeEnableObject.EnsureCapacity(++_madeAll);
     }
 
     Dictionary<int, Queue<Bullet>> Side(bool isArmy) => isArmy ? poolBulletArmys : poolBulletEnemys;

@@ -32,8 +32,8 @@ public sealed class BugsTableFactoryTests : IDisposable
         "id=1, itemType=1, itemValue=150, usingTime=100, helpUnitId=0, money=0, name=\"Power Nectar\", bulletType=0",
         "id=206, itemType=6, itemValue=560, usingTime=0, helpUnitId=206, money=200, name=\"Call Hornet Squad\", bulletType=1")]
     [InlineData("MapStepWeight", 720,
-        "dayNo=1, mapStepBlueBugsWeight=100, mapStepRedBugsWeight=100, mapStepBossAttWeight=110, mapStepBossHpWeight=130, honey=100, jewel=0, rePlayJewel=5",
-        "dayNo=720, mapStepBlueBugsWeight=819, mapStepRedBugsWeight=883, mapStepBossAttWeight=971, mapStepBossHpWeight=1147, honey=3650, jewel=10, rePlayJewel=12")]
+        "dayNo=1, mapStepBlueBugsWeight=100, mapStepRedBugsWeight=100, mapStepBossAttWeight=100, mapStepBossHpWeight=120, honey=100, jewel=0, rePlayJewel=5",
+        "dayNo=720, mapStepBlueBugsWeight=819, mapStepRedBugsWeight=883, mapStepBossAttWeight=883, mapStepBossHpWeight=1059, honey=3650, jewel=10, rePlayJewel=12")]
     [InlineData("Weapon", 7,
         "id=1, speed=520, seconRang=0",
         "id=7, speed=14, seconRang=100")]

@@ -18,6 +18,9 @@ public abstract class StageNetTestBase : GameNetTestBase
     protected static InGameUiRoot Root => Level.uiRoot!;
     protected static MapLevelTable.MapStepWeigth Row(int day) => BugsTableFactory.Instance.mapStepWightTable.GetData(day);
 
+    /// <summary>The screen's captions come from the game's language table.</summary>
+    protected StageNetTestBase() => Host.Resources.RegisterText(_LM_.ResourcePath, File.ReadAllText(gameplay.play.PlayWorld.LanguagePath));
+
     /// <summary>Opens the stage in the in-game scene; online, connected to the test game server.</summary>
     /// <param name="plan">A scripted player's plan: it starts the stage once the scene is up.</param>
     protected void Enter(bool online, int cleared = Stage - 1, int advertsOff = 0, int stage = Stage, int cash = 500, StagePlan? plan = null)

@@ -53,7 +53,7 @@ public sealed class LoaderTests : IDisposable
         Load();
         Assert.Empty(Units());
         Assert.Equal(0, _w.Level.ingameInfoCheck.needfriendCount);
-        Assert.Same(_w.Loader.tileMap, _w.Level.uiRoot!.miniMap.tileMap);
+        Assert.Equal(InGameScreen.MapSize / (_w.Loader.tileMap!.size_x * _w.Loader.tileMap.tileSize), _w.Level.uiRoot!.miniMap!.realMaplate);
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public sealed class LoaderTests : IDisposable
         var units = Units();
         Assert.Equal(new[] { false, false, true }, units.Select(u => u.activeSelf));
         Assert.Same(units[1], _w.Level.bossUnit);
-        Assert.Same(units[1], _w.Level.uiRoot!.miniMap.bossUnit);
+        Assert.Same(units[1], _w.Level.uiRoot!.miniMap!.bossUnitobj!.targetObject);
         Assert.All(units.Take(2), u => Assert.True(u.GetComponent<UnitStat>()!.isBoss));
         Assert.Equal(units[1].GetComponent<UnitStat>()!.hp, units[1].GetComponent<UnitLife>()!.firstHp);
     }
@@ -90,7 +90,7 @@ public sealed class LoaderTests : IDisposable
         _stage.Holder(zone);
         Load();
         Assert.Equal(1, _w.Level.ingameInfoCheck.needfriendCount);
-        Assert.Single(_w.Level.uiRoot!.miniMap.friendUnits);
+        Assert.Single(_w.Level.uiRoot!.miniMap!.firendUnitList);
         Assert.True(Units().Single().GetComponent<UnitStat>()!.isHaveFriend);
     }
 

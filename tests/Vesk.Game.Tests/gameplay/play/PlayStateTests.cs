@@ -23,7 +23,7 @@ public sealed class PlayStateTests : IDisposable
     LevelGame Level => _r.Level;
     Transform Cam => _r.Camera.transform;
     bool Follow => _r.Camera.GetComponent<CameraPositionConstraint>()!.constraintActive;
-    List<string> Journal => Level.uiRoot!.Journal;
+    InGameUiRoot Screen => Level.uiRoot!;
 
     public static TheoryData<GAME_STATE_TYPE, Type, bool, bool, string?> Switches => new()
     {
@@ -45,14 +45,14 @@ public sealed class PlayStateTests : IDisposable
     {
         _r.Play();
         var before = _r.State;
-        Journal.Clear();
         _r.Request(request);
         Assert.IsType(state, _r.State);
         Assert.NotSame(before, _r.State);
         Assert.Equal(clockRuns, _r.Clock.IsEnable());
         Assert.Equal(follow, Follow);
         // Normal play's end leaves the animators on; only its own begin shows the view again.
-        Assert.Equal(request == GAME_STATE_TYPE.DEFAULT ? "OnDefaultGameView True" : "OnDefaultGameView False", Journal.Last(j => j.StartsWith("OnDefaultGameView", StringComparison.Ordinal)));
+        Assert.Equal(request == GAME_STATE_TYPE.DEFAULT, Screen.IsGamePlay);
+        Assert.All(Screen.gamePlayUi, w => Assert.Equal(request == GAME_STATE_TYPE.DEFAULT, w!.activeSelf));
         Assert.All(_r.Units().Where(u => u.activeSelf), u => Assert.True(u.GetComponent<Animator>()!.enabled));
         _r.W.Step(2);
         Assert.Equal(scene == null ? [] : new[] { scene }, _r.ScenesLoaded);
@@ -80,18 +80,21 @@ public sealed class PlayStateTests : IDisposable
         Assert.True(_r.Hero.GetComponent<UnitLife>()!.isdead);
         Assert.Equal(1, _r.W.UnitSound(104, GameSoundMgr.UNIT_SOUND_TYPE.SPAWN));
         var frames = 0;
+        var counts = new List<string>();
+        var countDown = Screen.CountDown!;
+        Assert.True(countDown.gameObject.activeSelf);
         while (_r.State is LGameUserUnitSpawnState && frames < 400)
         {
             _r.W.Step();
             frames++;
             if (_r.State is LGameUserUnitSpawnState) Assert.Equal(0f, _r.Clock.GetTime());
+            if (countDown.gameObject.activeSelf && (counts.Count == 0 || counts[^1] != countDown.text)) counts.Add(countDown.text!);
         }
         Assert.InRange(frames, 180, 182);
         Assert.IsType<LGameState>(_r.State);
-        var counts = Journal.Where(j => j.StartsWith("SetCount", StringComparison.Ordinal)).Distinct();
-        Assert.Equal(new[] { "SetCount 3", "SetCount 2", "SetCount 1" }, counts);
+        Assert.Equal(new[] { "3", "2", "1" }, counts);
         Assert.False(_r.Hero.GetComponent<UnitLife>()!.isdead);
-        Assert.Equal("OnUserUnitRegenView False", Journal.Last(j => j.StartsWith("OnUserUnitRegenView", StringComparison.Ordinal)));
+        Assert.False(countDown.gameObject.activeSelf);
         Assert.True(_r.Clock.IsEnable());
     }
 
@@ -251,7 +254,7 @@ public sealed class PlayStateTests : IDisposable
         _r.W.ClearCounts();
         _r.Request(success ? GAME_STATE_TYPE.GAME_SUCCESS_END : GAME_STATE_TYPE.GAME_FAILE_END);
         Assert.False(_r.Clock.IsEnable());
-        Assert.Equal("OnGameEndView True " + success, Journal[^1]);
+        Assert.True(success ? Screen.gameSuccessUis_Off!.activeSelf : Screen.gameFailView_Off!.gameObject.activeSelf);
         Assert.Equal(1, _r.W.Sound(sound));
         Assert.Equal(follow, Follow);
         Assert.Equal(2000f, _r.Camera.farClipPlane);

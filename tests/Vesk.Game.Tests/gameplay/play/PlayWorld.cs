@@ -37,6 +37,12 @@ public sealed class PlayWorld : IDisposable
     public readonly HeadlessHost Host;
     public readonly LogCapture Log = Vesk.Engine.Log.Capture();
     public readonly LevelGame Level;
+
+    /// <summary>The interface's root, with the in-game screen under it.</summary>
+    public readonly Vesk.Engine.UI.UiRoot Ui;
+
+    /// <summary>The game's language table, as the tests' output holds it.</summary>
+    public static readonly string LanguagePath = Path.Combine(AppContext.BaseDirectory, "content", "Language.txt");
     public readonly GameMapLoader Loader;
     readonly BulletFactory _bullets;
 
@@ -46,8 +52,8 @@ public sealed class PlayWorld : IDisposable
     public PlayWorld(int day = 1, double frame = 1.0 / 60.0, bool systems = true)
     {
         Host = new HeadlessHost(frame);
-        // The hand-off lives in the player manager, which reads the texts when it is made: give it a table.
-        Host.Resources.RegisterText(_JX_._LM_.ResourcePath, "category\tkey\tKOR\tENG\tESP\tPOR\tFRA\tCHT\tCHS\tIDN\tJPN\n");
+        // The hand-off lives in the player manager, which reads the texts when it is made: the game's table.
+        Host.Resources.RegisterText(_JX_._LM_.ResourcePath, File.ReadAllText(LanguagePath));
         PlayAssets.Register();
         ProbeEffects();
         EffectProbe.Made.Clear();
@@ -62,7 +68,8 @@ public sealed class PlayWorld : IDisposable
         Level = new GameObject("Level").AddComponent<LevelGame>();
         Level.dayNum = day;
         Level.unitObjectRoot = new GameObject("Units");
-        Level.uiRoot = new GameObject("InGameScreen").AddComponent<InGameUiRoot>();
+        Ui = Vesk.Engine.UI.UiRoot.Create();
+        Level.uiRoot = InGameScreen.Build(Ui);
         Loader = new GameMapLoader { rootObjList = Level.unitObjectRoot, dayNum = day };
         _bullets = new BulletFactory();
         if (systems)
@@ -113,6 +120,13 @@ public sealed class PlayWorld : IDisposable
         go.AddComponent<Vesk.Engine.UI.UiTouchArea>().size = new Vector2(size, size);
         if (button) go.AddComponent<Vesk.Engine.UI.UiButton>();
         return go;
+    }
+
+    /// <summary>Where a widget's centre lies on the surface (y down), by the interface's camera.</summary>
+    public static Vector2 ScreenOf(GameObject widget)
+    {
+        var p = Vesk.Engine.UI.UiCamera.current!.WorldToScreenPoint(widget.transform.position);
+        return new Vector2(p.X, p.Y);
     }
 
     public static int Effects(int id) => EffectProbe.Made.GetValueOrDefault(id);

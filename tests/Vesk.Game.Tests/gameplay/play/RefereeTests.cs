@@ -24,15 +24,17 @@ public sealed class RefereeTests : IDisposable
         _r.Default();
         _r.Begin();
         var ui = Level.uiRoot!;
-        Assert.Equal(new IObserver[] { Level.updateProcess, Level.ingameInfoCheck, ui.miniMap, _r.Bus }, Level.observerSubject.Observers);
+        Assert.Equal(new IObserver[] { Level.updateProcess, Level.ingameInfoCheck, ui.miniMap!, _r.Bus }, Level.observerSubject.Observers);
         Assert.Null(_r.State);
         Assert.False(_r.Hero.activeSelf);
         _r.W.Step(30);
         Assert.Equal((0f, false), (_r.Clock.GetTime(), _r.Clock.IsEnable()));
         Assert.All(_r.Units(), u => Assert.False(u.GetComponent<Animator>()!.enabled));
         Assert.Equal(3, Level.currentRePlayCount);
-        Assert.Contains("OnDefaultGameView False", ui.Journal);
-        Assert.Same(_r.Hero, ui.miniMap.userUnitObj.target);
+        Assert.False(ui.IsGamePlay);
+        Assert.All(ui.gamePlayUi, w => Assert.False(w!.activeSelf));
+        Assert.Same(_r.Hero, ui.miniMap!.userUnitObj!.targetObject);
+        Assert.Equal("2", ui.itemInfo!.bommitemCount!.text);
         var inven = _r.Hero.GetComponent<UnitInven>()!;
         Assert.Equal((2, 203, 203), (inven.boomItemCount, inven.suportItemId, inven.saveItemid));
         Assert.Equal(1, Level.ingameInfoCheck.currentLifeCount);
@@ -61,7 +63,7 @@ public sealed class RefereeTests : IDisposable
         Level.SetHandle(isRight);
         Assert.Same(isRight ? Level.JoystickLeft : Level.JoystickRight, Level.moveJoystick);
         Assert.Same(isRight ? Level.JoystickRight : Level.JoystickLeft, Level.attackJoystick);
-        Assert.Equal(isRight, Level.uiRoot!.isRightHanded);
+        Assert.Same(isRight ? Level.uiRoot!.iteminfoRight : Level.uiRoot!.itemInfoLeft, Level.uiRoot.itemInfo);
     }
 
     [Theory]
@@ -111,7 +113,9 @@ public sealed class RefereeTests : IDisposable
         Assert.IsType<LGameBossGameState>(boss.State);
         Assert.Equal(points[0] + points[1], boss.Points);
         Assert.Equal(points.Sum(), Level.totalPoint);
-        Assert.Equal(new[] { (GameEvent.FRIEND_GET, 1), (GameEvent.FRIEND_GET, 2), (GameEvent.FRIEND_GET, 3), (GameEvent.GAME_STATE, 3) }, Level.uiRoot!.miniMap.Heard);
+        var map = Level.uiRoot!.miniMap!;
+        Assert.All(map.firendUnitList, m => Assert.False(m.gameObject.activeSelf));
+        Assert.True(map.bossUnitobj!.gameObject.activeSelf);
         Assert.Equal(3, _r.W.Sound(InGameInfosCheck.FriendFreedSound));
         Assert.False(Level.uiRoot.strFriendCount!.gameObject.activeSelf);
         // One follower, of stage 1, placed behind the hero.
@@ -196,11 +200,9 @@ public sealed class RefereeTests : IDisposable
         _r.Begin();
         var inven = _r.Hero.GetComponent<UnitInven>()!;
         inven.boomItemCount = 1;
-        var journal = Level.uiRoot!.Journal;
-        journal.Clear();
         _r.Notify(GameEvent.ITEM_GET, 151, null);
         Assert.Equal(2, inven.boomItemCount);
-        Assert.Equal(new[] { "UpdateItemInfo" }, journal);
+        Assert.Equal("2", Level.uiRoot!.itemInfo!.bommitemCount!.text);
     }
 
     [Fact]

@@ -55,7 +55,7 @@ public sealed class RulesWorld : IDisposable
     /// <summary>Starts the stage: the camera, the sticks and the controller's start order; the probe hears last.</summary>
     public void Begin(Action<LevelGame>? before = null)
     {
-        var ui = Vesk.Engine.UI.UiRoot.Create();
+        var ui = W.Ui;
         Camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         (Camera.fieldOfView, Camera.nearClipPlane, Camera.farClipPlane) = (55f, 5f, 6000f);
         Camera.transform.position = Start + CameraOffset;

@@ -14,7 +14,7 @@ public sealed class ScriptedPlayerTests
 
     /// <summary>The tests keep the language table apart; the stage needs only its header.</summary>
     internal static void Texts(HeadlessHost host) =>
-        host.Resources.RegisterText(_JX_._LM_.ResourcePath, "category\tkey\tKOR\tENG\tESP\tPOR\tFRA\tCHT\tCHS\tIDN\tJPN\n");
+        host.Resources.RegisterText(_JX_._LM_.ResourcePath, File.ReadAllText(PlayWorld.LanguagePath));
 
     /// <summary>What the bus carried during a trial, with the clock and the points when the end began.</summary>
     sealed class Trace : IObserver

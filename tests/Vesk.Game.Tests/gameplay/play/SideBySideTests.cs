@@ -35,7 +35,7 @@ public sealed class SideBySideTests
     {
         using var host = new HeadlessHost();
         using var log = Log.Capture();
-        host.Resources.RegisterText(_JX_._LM_.ResourcePath, "category\tkey\tKOR\tENG\tESP\tPOR\tFRA\tCHT\tCHS\tIDN\tJPN\n");
+        host.Resources.RegisterText(_JX_._LM_.ResourcePath, File.ReadAllText(PlayWorld.LanguagePath));
         PlayHandOff.Reset();
         var level = PlayStage.Assemble(stage, new Vector3(160, 0, 160));
         var sounds = GameSoundMgr.Instance;

@@ -13,10 +13,6 @@ public sealed class StageCheckTests
 
     public static IReadOnlyList<int> Sample => Enumerable.Range(1, 5).Concat(Enumerable.Range(1, 20).Select(k => 36 * k)).ToList();
 
-    /// <summary>The sample's stages the scripted player cannot win yet: late in each round the crowds of strong kinds
-    /// wear hero 104 down before the boss. A change of the balance or of the player shows here.</summary>
-    static readonly int[] NotWonYet = [360, 612, 648, 684, 720];
-
     [Fact]
     public void The_sample_of_stages_plays_to_its_outcomes_without_an_error()
     {
@@ -25,8 +21,8 @@ public sealed class StageCheckTests
         _out.WriteLine(Check.Summary(results, watch.Elapsed));
         Assert.Equal(Sample, results.Select(r => r.Stage));
         Assert.All(results, r => Assert.True(r.Error == null, r.Line));
-        Assert.All(results, r => Assert.True(r.Won || r.Tries == 3, r.Line));
-        Assert.Equal(NotWonYet, results.Where(r => !r.Won).Select(r => r.Stage));
+        // Every sampled stage is won: a change of the balance or of the player that loses one shows here.
+        Assert.All(results, r => Assert.True(r.Won, r.Line));
     }
 
     [Theory]

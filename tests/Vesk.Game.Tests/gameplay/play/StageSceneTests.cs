@@ -36,7 +36,7 @@ public sealed class StageSceneTests : IDisposable
 
     void Assemble(Vector3 start)
     {
-        var ui = Vesk.Engine.UI.UiRoot.Create();
+        var ui = _w.Ui;
         LGameJoystickLayout.Build(ui, _w.Level);
         _w.Level.startPosition = start;
         _stage.Register(_w.Level);
@@ -186,19 +186,17 @@ public sealed class StageSceneTests : IDisposable
     [Fact]
     public void A_bomb_thrown_from_item_control_1_lands_where_the_hero_faces_at_its_range()
     {
-        var ui = new GameObject("Screen").AddComponent<InGameUiRoot>();
-        _w.Level.uiRoot = ui;
         Assemble(new Vector3(352, 0, 320));
-        ui.ContrlUis.Add(PlayWorld.Control("Bomb", new Vector2(1220, 420)));
-        var bombs = new List<Bullet>();
-        _w.Host.Input.Touch(2, TouchPhase.Began, new Vector2(1220, 420));
+        _w.Step();
+        var at = PlayWorld.ScreenOf(_w.Level.uiRoot!.ContrlUis[0]!);
+        _w.Host.Input.Touch(2, TouchPhase.Began, at);
         _w.Step();
         for (var i = 0; i < 4; i++)
         {
-            _w.Host.Input.Touch(2, TouchPhase.Moved, new Vector2(1220, 280 - i));
+            _w.Host.Input.Touch(2, TouchPhase.Moved, at - new Vector2(0, 140 + i));
             _w.Step();
         }
-        _w.Host.Input.Touch(2, TouchPhase.Ended, new Vector2(1220, 280));
+        _w.Host.Input.Touch(2, TouchPhase.Ended, at - new Vector2(0, 140));
         _w.Step();
         var bomb = Assert.Single(_w.Bullets.realTimeEnableObject.OfType<Bullet>(), b => b.type == Bullet.BULLET_TYPE.TYPE7);
         Assert.Equal((Bullet.BULLET_TYPE.TYPE7, UnitLayers.ARMY_BULLET_LAYER), (bomb.type, bomb.gameObject.Layer));

@@ -17,7 +17,7 @@ public sealed class StickTests : IDisposable
 
     public StickTests()
     {
-        var ui = Vesk.Engine.UI.UiRoot.Create();
+        var ui = _w.Ui;
         LGameJoystickLayout.Build(ui, _w.Level);
         _w.Level.SetHandle(!PlayHandOff.m_bLeftJoystick);
         _w.Ground(TestStage.Open(12, 12));
@@ -179,8 +179,7 @@ public sealed class StickTests : IDisposable
     [InlineData(false, false)]
     public void A_touch_on_item_control_1_aims_a_bomb_thrown_on_release_only_when_pushed(bool pushed, bool thrown)
     {
-        var at = new Vector2(1220, 420);
-        _w.Level.uiRoot!.ContrlUis.Add(PlayWorld.Control("Bomb", at));
+        var at = PlayWorld.ScreenOf(_w.Level.uiRoot!.ContrlUis[0]!);
         Touch(3, TouchPhase.Began, at);
         _w.Step();
         Assert.True(_ctrl.readyBigBoom);
