@@ -17,8 +17,10 @@ public sealed record ProcessFigures(int Played, long Managed, long Resident, int
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        GC.Collect();
-        var managed = GC.GetTotalMemory(true);
+        // Compacting and handing back what the heap no longer needs, so the resident size shows what is held, not the
+        // largest stage's peak that the collector keeps committed.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        var managed = GC.GetTotalMemory(false);
         long resident = 0;
         var threads = 0;
         foreach (var line in File.ReadLines("/proc/self/status"))
@@ -127,7 +129,7 @@ public static class Session
                 Frame();
                 if (i > 10) Thread.Sleep(1);
             }
-            throw new TimeoutException("never reached: " + what);
+            throw new TimeoutException("never reached: " + what + "; on show: " + string.Join(", ", OnShow()));
         }
 
         /// <summary>A tap at the middle of the named widget shown (under a parent of that name when given).</summary>
@@ -153,6 +155,10 @@ public static class Session
 
         public (int, int, int)? Gpu => Renderer?.GpuObjects;
     }
+
+    /// <summary>What the interface shows: the names of its root's children on show (for a session that is stuck).</summary>
+    static IEnumerable<string> OnShow() => Object.FindObjectsOfType<UiRoot>().SelectMany(r =>
+        Enumerable.Range(0, r.transform.childCount).Select(r.transform.GetChild).Where(t => t.gameObject.activeInHierarchy).Select(t => t.gameObject.Name));
 
     static bool Shown(string name) => Object.FindObjectsOfType<Transform>().Any(t => t.gameObject.activeInHierarchy && t.gameObject.Name == name);
 
@@ -193,8 +199,9 @@ public static class Session
             GameScenes.Register();
             GameTemplates.Register();
             var road = new Road { Runtime = runtime, Clock = clock, Input = input, Game = game, Renderer = host?.Renderer };
-            Play(road, stages, window, print, failures, game, log);
-            runtime.Shutdown();
+            // Quitting stops the network's workers, which would otherwise keep a failed session's process alive.
+            try { Play(road, stages, window, print, failures, game, log); }
+            finally { runtime.Shutdown(); }
         }
         catch (TimeoutException e)
         {
@@ -328,6 +335,12 @@ public static class Session
     {
         for (var i = 0; i < 5; i++)
         {
+            // The rating box: "No, thanks".
+            if (Vesk.Engine.Platform.AlertDialog.Current != null && road.Tap("Button0", Vesk.Engine.Platform.AlertDialog.ObjectName))
+            {
+                road.Frames(5);
+                continue;
+            }
             var close = Object.FindObjectsOfType<UiButton>().FirstOrDefault(b => b.gameObject.activeInHierarchy && b.gameObject.Name == "Close"
                 && b.transform.parent?.gameObject.Name.StartsWith("Popup", StringComparison.Ordinal) == true);
             if (close == null) return;
