@@ -88,6 +88,8 @@ public static class GameHosts
     private static StagePlan? Boot(EngineRuntime runtime, LaunchOptions options)
     {
         RegisterScenes();
+        if (options.UiPoints)
+            runtime.AddSystem(new Diagnostics.UiPointReport(Console.Out));
         if (options.Stage is { } stage)
         {
             // A picture of a bot's run is of the fight: the player poses for the frame it is taken at.

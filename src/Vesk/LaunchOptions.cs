@@ -8,7 +8,7 @@ public sealed record LaunchOptions
 {
     public const string Usage =
         "usage: Vesk [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--scene NAME]\n" +
-        "           [--server HOST[:PORT]] [--ads none|placeholder] [--stage N [--bot win|lose]]\n" +
+        "           [--server HOST[:PORT]] [--ads none|placeholder] [--stage N [--bot win|lose]] [--ui-points]\n" +
         "  --headless         run the game loop without a window\n" +
         "  --frames N         quit with exit code 0 after N frames\n" +
         "  --screenshot FILE  save the last drawn frame to FILE, a .png name (window only)\n" +
@@ -17,7 +17,8 @@ public sealed record LaunchOptions
         "  --server HOST[:PORT]  the login server ([ADDRESS]:PORT for IPv6; default from VESK_SERVER or the settings)\n" +
         "  --ads none|placeholder  adverts: none ever loads, or placeholder adverts (default from VESK_ADS, else placeholder)\n" +
         "  --stage N          open stage N (1 to 720) in \"Ingame\" with hero 104, support 202 and three bombs\n" +
-        "  --bot win|lose     a scripted player plays the stage to win or to lose and prints the outcome";
+        "  --bot win|lose     a scripted player plays the stage to win or to lose and prints the outcome\n" +
+        "  --ui-points        print where each touchable widget is on screen and, in a stage, the hero (a test aid)";
 
     /// <summary>The scenes part of --help: one name a line, then whose it is ("diagnostic" for the diagnostic aids).</summary>
     public static string SceneList(IReadOnlyList<string> game, IReadOnlyList<string> diagnostic)
@@ -45,6 +46,8 @@ public sealed record LaunchOptions
     public BotGoal? Bot { get; init; }
     /// <summary>How adverts are served, from --ads; null leaves it to the environment.</summary>
     public AdMode? Ads { get; init; }
+    /// <summary>--ui-points: the widgets' screen points and the hero's position on standard output.</summary>
+    public bool UiPoints { get; init; }
 
     /// <summary>Parses the arguments; on failure gives null and the reason.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -58,6 +61,9 @@ public sealed record LaunchOptions
             {
                 case "--headless":
                     o = o with { Headless = true };
+                    break;
+                case "--ui-points":
+                    o = o with { UiPoints = true };
                     break;
                 case "--help" or "-h":
                     o = o with { Help = true };
