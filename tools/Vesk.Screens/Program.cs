@@ -9,9 +9,10 @@ using Object = Vesk.Engine.Object;
 namespace Vesk.Tools.Screens;
 
 /// <summary>
-/// Plays a new player's road from the logo through the loading screen to the lobby and a claim with an advert
-/// there, in a window, against the test servers in this process, with scripted touches at the widgets' middles, and
-/// writes a picture at each stop:
+/// Plays a new player's road from the logo through the login panels and the loading screen to the lobby, its
+/// popups and rosters, a claim with an advert, a stage played to its win and the six result views, and last the
+/// lobby offline, in a window, against the test servers in this process, with scripted touches at the widgets'
+/// middles, and writes a picture at each stop:
 /// xvfb-run -a dotnet run --project tools/Vesk.Screens -- docs/screens
 /// </summary>
 public static class Program
