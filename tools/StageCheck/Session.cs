@@ -96,40 +96,40 @@ public static class Session
 
     sealed class Road
     {
-        public required EngineRuntime Runtime;
-        public required ManualClock Clock;
-        public required ScriptedInput Input;
+        public required HeadlessHost Host;
         public required GameServer Game;
         public RaylibRenderer? Renderer;
         double _lastPing;
 
-        public void Frame()
+        public EngineRuntime Runtime => Host.Runtime;
+        public ScriptedInput Input => Host.Input;
+
+        // The servers' pings by the run's clock, checked before each frame.
+        bool Ping()
         {
-            Clock.Advance(HeadlessHost.DefaultFrameSeconds);
-            Runtime.RunFrame();
-            if (Clock.Now - _lastPing >= PingSeconds)
-            {
-                _lastPing = Clock.Now;
-                Game.Ping();
-            }
+            if (Host.Clock.Now - _lastPing < PingSeconds) return false;
+            _lastPing = Host.Clock.Now;
+            Game.Ping();
+            return false;
         }
 
-        public void Frames(int n)
-        {
-            for (var i = 0; i < n; i++) Frame();
-        }
+        public void Frame() => Frames(1);
+
+        public void Frames(int n) => Host.RunUntil(Ping, n);
 
         /// <summary>Runs frames until the condition holds; replies come from socket threads, so a frame that waits on one
         /// yields a little.</summary>
         public void Until(string what, Func<bool> condition, int maxFrames = MaxWaitFrames)
         {
-            for (var i = 0; i < maxFrames; i++)
-            {
-                if (condition()) return;
-                Frame();
-                if (i > 10) Thread.Sleep(1);
-            }
+            var waited = 0;
+            if (Host.RunUntil(() => Ping() || condition() || waited++ > 10 && Yield(), maxFrames)) return;
             throw new TimeoutException("never reached: " + what + "; on show: " + string.Join(", ", OnShow()));
+        }
+
+        static bool Yield()
+        {
+            Thread.Sleep(1);
+            return false;
         }
 
         /// <summary>A tap at the middle of the named widget shown (under a parent of that name when given).</summary>
@@ -171,37 +171,33 @@ public static class Session
     {
         var failures = new List<string>();
         using var log = Log.Capture();
-        var data = Path.Combine(Path.GetTempPath(), "vesk-session-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
         var store = new PeerStore();
         using var game = new GameServer(store) { StageReward = 50 };
         using var login = new LoginServer(store, game.Port) { StageReward = 50, Registration = true };
         GameSetting.SetServerOverride("127.0.0.1", login.Port);
-        WindowHost? host = null;
+        WindowHost? shown = null;
         try
         {
             if (window)
             {
-                host = WindowHost.Open(WindowWidth, WindowHeight, "Vesk session");
-                if (host == null)
+                shown = WindowHost.Open(WindowWidth, WindowHeight, "Vesk session");
+                if (shown == null)
                 {
                     failures.Add("no window could be opened");
                     return failures;
                 }
             }
-            Prefs.Store = new PreferenceStore(data);
-            var clock = new ManualClock();
-            var input = new ScriptedInput();
-            using var runtime = new EngineRuntime(clock, host?.Renderer, input);
-            if (host != null) runtime.AddSystem(new Vesk.Engine.Audio.AudioSystem(host.Audio));
-            Check.Texts(runtime.Resources);
-            Check.Fonts(runtime.Resources);
+            // The host's own data folder, gone with it.
+            using var host = new HeadlessHost(renderer: shown?.Renderer);
+            if (shown != null) host.Runtime.AddSystem(new Vesk.Engine.Audio.AudioSystem(shown.Audio));
+            Check.Texts(host.Resources);
+            Check.Fonts(host.Resources);
             GameScenes.Register();
             GameTemplates.Register();
-            var road = new Road { Runtime = runtime, Clock = clock, Input = input, Game = game, Renderer = host?.Renderer };
+            var road = new Road { Host = host, Game = game, Renderer = shown?.Renderer };
             // Quitting stops the network's workers, which would otherwise keep a failed session's process alive.
             try { Play(road, stages, window, print, failures, game, log); }
-            finally { runtime.Shutdown(); }
+            finally { host.Runtime.Shutdown(); }
         }
         catch (TimeoutException e)
         {
@@ -209,10 +205,7 @@ public static class Session
         }
         finally
         {
-            Prefs.Store.Flush();
-            host?.Dispose();
-            try { Directory.Delete(data, recursive: true); }
-            catch (IOException) { }
+            shown?.Dispose();
         }
         return failures;
     }
