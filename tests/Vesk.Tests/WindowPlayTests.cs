@@ -23,11 +23,13 @@ public sealed class WindowPlayTests(VirtualDisplay display) : IClassFixture<Virt
         var x = XInput.On(display.Name!);
         using var servers = new ChildRun("Vesk.TestPeer.dll", ["--serve", FreePort()], interactive: true);
         var port = ServedPort(servers);
-        using var game = new ChildRun("Vesk.dll", ["--ui-points", "--server", "127.0.0.1:" + port, "--data-dir", _data], env, interactive: true);
+        using var game = new ChildRun("Vesk.dll", ["--ui-points", "--bot", "win", "--server", "127.0.0.1:" + port, "--data-dir", _data], env, interactive: true);
         var ui = new UiReport(game);
         try
         {
             Play(x, ui);
+            QuitBoxCancelled(x, ui);
+            WonAndNext(x, ui);
         }
         finally
         {
@@ -89,6 +91,34 @@ public sealed class WindowPlayTests(VirtualDisplay display) : IClassFixture<Virt
         var shots = ui.NextHero(Step).Shots;
         x.Drag(fire, (fire.X - 100, fire.Y), TimeSpan.FromSeconds(1.5));
         ui.Expect("a shot fired", () => ui.Hero is { } h && h.Shots > shots, Step);
+    }
+
+    /// <summary>Escape opens the quit box over the stage; its Cancel closes it and play goes on under the keys.</summary>
+    static void QuitBoxCancelled(XInput x, UiReport ui)
+    {
+        x.Focus();
+        x.Key("Escape");
+        ui.Expect("the quit box", () => ui.Find("OKCancel/Cancel") != null, Step);
+        Press(x, ui, "OKCancel/Cancel", () => ui.Find("OKCancel/Cancel") == null);
+        Assert.Equal("Ingame", ui.Scene);
+        x.Focus();
+        var before = ui.SteadyHero(Step);
+        x.HoldKeys(TimeSpan.FromSeconds(1), "a");
+        var after = ui.SteadyHero(Step);
+        Assert.True(after.X < before.X - 0.5f, $"after the quit box the hero went from x {before.X} to {after.X} under A");
+    }
+
+    /// <summary>The scripted player finishes the stage from where it stands; the success view's next-stage button
+    /// opens the next stage.</summary>
+    static int WonAndNext(XInput x, UiReport ui)
+    {
+        ui.Expect("the stage's number", () => ui.Stage != null, Step);
+        var stage = ui.Stage!.Value;
+        x.Focus();
+        x.Key("F9");
+        ui.Expect("the success view", () => ui.Find("Next") != null, TimeSpan.FromMinutes(6));
+        Press(x, ui, "Next", () => ui.Stage == stage + 1);
+        return stage;
     }
 
     /// <summary>Clicks a widget and waits for what the click does; a click the game did not see (the widget is still

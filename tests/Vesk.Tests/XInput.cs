@@ -101,6 +101,9 @@ public sealed class XInput
         Run(["keyup", .. keys]);
     }
 
+    /// <summary>One key pressed and let go, held past a frame.</summary>
+    public void Key(string key) => HoldKeys(Hold, key);
+
     /// <summary>Types the text on the keyboard, a key press per character.</summary>
     public void Type(string text) => Run(["type", "--delay", "80", text]);
 

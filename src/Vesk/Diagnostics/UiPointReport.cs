@@ -11,6 +11,7 @@ namespace Vesk.Diagnostics;
 /// ui scene NAME            a scene was entered; every point printed before it is void
 /// ui point PATH X Y        a touch area a click at (X, Y) reaches, in window pixels; again whenever it moves
 /// ui gone PATH             it was hidden, covered or removed
+/// ui stage N               in "Ingame", once its stage is known: the stage being played
 /// ui hero X Y Z SHOTS      in "Ingame", every half second: the hero's position and the shots it has fired
 /// </code>
 /// PATH is the area's parent's name and its own ("OKCancel/OK"); a second area of one path gets "#2" and so on.
@@ -33,6 +34,7 @@ public sealed class UiPointReport(TextWriter output) : EngineSystem
     int _switches = -1;
     long _frame;
     int _shots;
+    bool _stageShown;
     float _lastTimer = float.NaN;
     GameObject? _hero;
 
@@ -53,6 +55,7 @@ public sealed class UiPointReport(TextWriter output) : EngineSystem
             _shots = 0;
             _lastTimer = float.NaN;
             _hero = null;
+            _stageShown = false;
             output.WriteLine("ui scene " + runtime.ActiveSceneName);
         }
         if (switched || _frame % ScanFrames == 0)
@@ -123,6 +126,11 @@ public sealed class UiPointReport(TextWriter output) : EngineSystem
 
     void Hero()
     {
+        if (!_stageShown && LevelGame.Instance is { dayNum: > 0 } level)
+        {
+            _stageShown = true;
+            output.WriteLine("ui stage " + level.dayNum.ToString(CultureInfo.InvariantCulture));
+        }
         var hero = LevelGame.Instance?.UserUnit;
         if (hero == null || !hero.Alive() || !hero.activeInHierarchy)
             return;
