@@ -64,6 +64,9 @@ public sealed class XInput
         Run(["windowfocus", Window], allowFailure: true);
     }
 
+    /// <summary>The window is gone (its game ended): the next run's is found by <see cref="Attach"/>.</summary>
+    public void Forget() => _window = null;
+
     string Window => _window ?? throw new InvalidOperationException("no window attached");
 
     public void MoveTo(int x, int y) => Run(["mousemove", "--window", Window, Text(x), Text(y)]);

@@ -11,7 +11,7 @@ namespace Vesk.Diagnostics;
 /// ui scene NAME            a scene was entered; every point printed before it is void
 /// ui point PATH X Y        a touch area a click at (X, Y) reaches, in window pixels; again whenever it moves
 /// ui gone PATH             it was hidden, covered or removed
-/// ui stage N               in "Ingame", once its stage is known: the stage being played
+/// ui stage N               the stage being played ("Ingame"), or the one the lobby offers to play; again when it changes
 /// ui hero X Y Z SHOTS      in "Ingame", every half second: the hero's position and the shots it has fired
 /// </code>
 /// PATH is the area's parent's name and its own ("OKCancel/OK"); a second area of one path gets "#2" and so on.
@@ -34,7 +34,7 @@ public sealed class UiPointReport(TextWriter output) : EngineSystem
     int _switches = -1;
     long _frame;
     int _shots;
-    bool _stageShown;
+    string? _stageShown;
     float _lastTimer = float.NaN;
     GameObject? _hero;
 
@@ -55,11 +55,14 @@ public sealed class UiPointReport(TextWriter output) : EngineSystem
             _shots = 0;
             _lastTimer = float.NaN;
             _hero = null;
-            _stageShown = false;
+            _stageShown = null;
             output.WriteLine("ui scene " + runtime.ActiveSceneName);
         }
         if (switched || _frame % ScanFrames == 0)
+        {
             Scan();
+            Stage(runtime.ActiveSceneName);
+        }
         if (runtime.ActiveSceneName == IngameScene.Name)
             Hero();
     }
@@ -108,6 +111,19 @@ public sealed class UiPointReport(TextWriter output) : EngineSystem
         }
     }
 
+    void Stage(string scene)
+    {
+        string? stage = null;
+        if (scene == IngameScene.Name && LevelGame.Instance is { dayNum: > 0 } level)
+            stage = level.dayNum.ToString(CultureInfo.InvariantCulture);
+        else if (scene == Scene_LobbyManager.SceneName && Engine.Object.FindObjectsOfType<Scene_LobbyManager>() is [{ m_labDay.text: { Length: > 0 } day }, ..])
+            stage = day;
+        if (stage == null || stage == _stageShown)
+            return;
+        _stageShown = stage;
+        output.WriteLine("ui stage " + stage);
+    }
+
     void See(string path, (int X, int Y) p)
     {
         var n = _counts.TryGetValue(path, out var c) ? c + 1 : 1;
@@ -126,11 +142,6 @@ public sealed class UiPointReport(TextWriter output) : EngineSystem
 
     void Hero()
     {
-        if (!_stageShown && LevelGame.Instance is { dayNum: > 0 } level)
-        {
-            _stageShown = true;
-            output.WriteLine("ui stage " + level.dayNum.ToString(CultureInfo.InvariantCulture));
-        }
         var hero = LevelGame.Instance?.UserUnit;
         if (hero == null || !hero.Alive() || !hero.activeInHierarchy)
             return;
