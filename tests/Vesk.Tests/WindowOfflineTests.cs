@@ -48,6 +48,68 @@ public sealed class WindowOfflineTests(VirtualDisplay display) : IClassFixture<V
         Assert.Single(_servers.Game.StageResults, r => r.Map == 1);
     }
 
+    [SkippableFact]
+    public void Servers_stopped_mid_stage_the_stage_plays_on_and_its_result_goes_up_once_they_are_back()
+    {
+        var x = XInput.On(display.Name!);
+        _servers.Start();
+        Run(x, ui =>
+        {
+            WindowSteps.SignUp(x, ui, notice: false);
+            WindowSteps.Enter(x, ui);
+            _servers.Stop();
+            Assert.Equal(1, WindowSteps.Won(x, ui));
+            Assert.Equal("Ingame", ui.Scene);
+            _servers.Start();
+            WindowSteps.Press(x, ui, "Lobby", () => ui.Scene != "Ingame");
+            ui.Expect("the kept result at the server", () => _servers.Game.StageResults.Any(r => r.Map == 1), Step);
+            ui.Expect("the lobby on stage 2", () => ui.Scene == "Lobby" && ui.Stage == 2, Step);
+        });
+        Assert.Single(_servers.Game.StageResults, r => r.Map == 1);
+    }
+
+    [SkippableFact]
+    public void The_window_closed_at_the_success_view_loses_no_result()
+    {
+        var x = XInput.On(display.Name!);
+        _servers.Start();
+        var code = Run(x, ui =>
+        {
+            WindowSteps.SignUp(x, ui, notice: false);
+            WindowSteps.Enter(x, ui);
+            WindowSteps.Won(x, ui);
+            x.Close();
+            // Read to the end of its output: a game still running after this is killed, and its exit code says so.
+            ui.Until(() => false, Step);
+        });
+        Assert.Equal(0, code);
+        // Sent at once or kept for the next start, and the lobby goes on from it. A reply the close cut off sends it
+        // again: the server may see it twice, never not at all.
+        Run(x, ui =>
+        {
+            Lobby(x, ui, offline: false);
+            ui.Expect("the result at the server", () => _servers.Game.StageResults.Any(r => r.Map == 1), Step);
+            ui.Expect("the lobby on stage 2", () => ui.Stage == 2, Step);
+        });
+    }
+
+    [SkippableFact]
+    public void A_damaged_preference_file_starts_on_defaults_with_one_error_line()
+    {
+        var x = XInput.On(display.Name!);
+        _servers.Start();
+        Run(x, ui => WindowSteps.SignUp(x, ui, notice: false));
+        var file = Path.Combine(_data, Vesk.Engine.PreferenceStore.FileName);
+        var bytes = File.ReadAllBytes(file);
+        bytes.AsSpan(0, Math.Min(16, bytes.Length)).Fill(0x5A);
+        File.WriteAllBytes(file, bytes);
+
+        // Its check fails, so nothing of it is taken: the player starts again from the terms to the lobby, and the
+        // next start finds what that run stored.
+        Run(x, ui => WindowSteps.SignUp(x, ui, notice: false), errorLines: 1);
+        Run(x, ui => Lobby(x, ui, offline: false));
+    }
+
     /// <summary>The stored account's start to the lobby; offline, its box is answered.</summary>
     static void Lobby(XInput x, UiReport ui, bool offline)
     {
@@ -61,8 +123,9 @@ public sealed class WindowOfflineTests(VirtualDisplay display) : IClassFixture<V
         ui.Expect("the lobby's stage", () => ui.Stage != null, Step);
     }
 
-    /// <summary>One run of the game: the steps, then the game ended as a crash would; it wrote no error line.</summary>
-    void Run(XInput x, Action<UiReport> steps)
+    /// <summary>One run of the game: the steps, then the game ended as a crash would unless it has ended; it wrote no
+    /// error line but those it is to write. Its exit code.</summary>
+    int Run(XInput x, Action<UiReport> steps, int errorLines = 0)
     {
         using var game = new ChildRun("Vesk.dll", ["--ui-points", "--bot", "win", "--server", "127.0.0.1:" + _servers.LoginPort.ToString(CultureInfo.InvariantCulture), "--data-dir", _data],
             display.ChildEnvironment(), interactive: true);
@@ -77,8 +140,10 @@ public sealed class WindowOfflineTests(VirtualDisplay display) : IClassFixture<V
                 game.Kill();
         }
         x.Forget();
-        var errors = WindowSteps.Errors(game.Finish().Err);
-        Assert.True(errors.Count == 0, "the run wrote error lines:\n" + string.Join('\n', errors));
+        var (code, _, err) = game.Finish();
+        var errors = WindowSteps.Errors(err);
+        Assert.True(errors.Count == errorLines, $"the run wrote {errors.Count} error lines, not {errorLines}:\n" + string.Join('\n', errors));
+        return code;
     }
 }
 
