@@ -7,7 +7,8 @@ namespace Vesk.Tests;
 /// The game in its window with the test servers hosted here, so they can be stopped and started again between runs
 /// (or within one) with their accounts kept, and what reached them read from their store.
 /// </summary>
-public sealed class WindowOfflineTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
+[Collection(InputDisplay.Collection)]
+public sealed class WindowOfflineTests(InputDisplay display) : IDisposable
 {
     static readonly TimeSpan Step = WindowSteps.Step;
 

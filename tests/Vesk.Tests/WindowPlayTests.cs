@@ -6,7 +6,8 @@ namespace Vesk.Tests;
 /// The game played through its window as a person plays it: the real executable against the test servers, driven
 /// only by X input events at the points it prints with --ui-points, from the terms to a stage with both sticks.
 /// </summary>
-public sealed class WindowPlayTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
+[Collection(InputDisplay.Collection)]
+public sealed class WindowPlayTests(InputDisplay display) : IDisposable
 {
     static readonly TimeSpan Step = WindowSteps.Step;
 
