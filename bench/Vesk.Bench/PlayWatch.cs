@@ -7,7 +7,7 @@ namespace Vesk.Bench;
 /// growing), carried an event (a death, a pick-up, a request), had a touch of a screen button queued or showed the
 /// renderer something for the first time is not a steady one; one whose only news was the clock's text (ten a second) is counted apart. It hears the events as the
 /// plan's observer, so it is made before the stage is prepared, and <see cref="Begin"/> is called once the scene is
-/// loaded. The frames of normal play it is given add up into the bytes it reports.
+/// loaded (or as one of the level's observers, on a stage assembled by hand). The frames of normal play it is given add up into the bytes it reports.
 /// </summary>
 public sealed class PlayWatch : IObserver
 {
@@ -21,9 +21,11 @@ public sealed class PlayWatch : IObserver
 
     /// <param name="firstUses">A count that moves when the renderer meets an asset or a glyph for the first time
     /// (its GPU side made, a glyph baked): such a frame is not a steady one either.</param>
-    public PlayWatch(StagePlan plan, EngineRuntime runtime, Func<int>? firstUses = null)
+    /// <param name="plan">The scripted player's plan, whose observer this becomes; without one, the caller adds
+    /// it to the level's observers.</param>
+    public PlayWatch(StagePlan? plan, EngineRuntime runtime, Func<int>? firstUses = null)
     {
-        plan.Observer = this;
+        if (plan != null) plan.Observer = this;
         _input = runtime.InputSource as ScriptedInput;
         _firstUses = firstUses;
     }

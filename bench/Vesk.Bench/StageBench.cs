@@ -54,9 +54,11 @@ public static class StageBench
         {
             foreach (var n in enemies)
             {
+                var watch = Stopwatch.StartNew();
                 var stage = new Stage(n, bullets);
                 stage.WarmUp();
                 stages.Add(stage);
+                Console.WriteLine($"stage: {n} enemies made and warmed up in {watch.Elapsed.TotalSeconds:F0} s");
             }
             for (var round = 0; round < Rounds; round++)
                 foreach (var stage in stages)
@@ -89,7 +91,7 @@ public static class StageBench
         foreach (var r in stages)
             Console.WriteLine($"stage: {r.Enemies} enemies asked, {r.Living} units on the field, {r.Shots} bullets and shrapnel out, " +
                 $"warmed up over {r.Warmed} frames{(r.Steady ? "" : " (never steady)")}: median {r.MedianMs:F2} ms, p99 {r.P99Ms:F2} ms per frame, " +
-                $"{r.Allocated / (double)MeasuredFrames:F1} bytes per steady frame ({r.Allocated} over {MeasuredFrames})");
+                $"{r.Allocated / (double)(MeasuredFrames - r.MadeFrames):F1} bytes per steady frame ({r.Allocated} over {MeasuredFrames - r.MadeFrames}; {r.MadeFrames} frames made a unit, a shot or an effect or carried an event)");
         foreach (var r in stages)
             Console.WriteLine($"stage: {r.Enemies} enemies, baseline with particles built before the camera's test (alternate rounds): " +
                 $"median {r.BaseMedianMs:F2} ms, p99 {r.BaseP99Ms:F2} ms per frame; culled first: median {r.MedianMs:F2} ms, p99 {r.P99Ms:F2} ms");
@@ -218,6 +220,7 @@ public static class StageBench
         readonly Transform _units;
         readonly LGameJoystick _move;
         readonly BulletFactory _factory;
+        readonly PlayWatch _watch;
         readonly List<Vector3> _open = new();
         readonly Vector3[] _directions = new Vector3[64];
         readonly long[] _ticks = new long[MeasuredFrames];
@@ -276,6 +279,8 @@ public static class StageBench
                 if (_units.GetChild(i).gameObject.GetComponent<UnitStat>() is { } stat) stat.findEnemySqrDis = int.MaxValue;
 
             _factory = level.bulletFactory!;
+            _watch = new PlayWatch(null, _runtime);
+            level.observerSubject.AddObserver(_watch);
             for (var i = 0; i < _directions.Length; i++)
             {
                 var a = i * MathF.Tau / _directions.Length;
@@ -287,6 +292,7 @@ public static class StageBench
         public int Warmed { get; private set; }
         public bool Steady { get; private set; }
         public long Allocated { get; private set; }
+        public int MadeFrames { get; private set; }
         public double MedianMs => Samples.Ms(Samples.At(Sorted(_ticks), 0.5));
         public double P99Ms => Samples.Ms(Samples.At(Sorted(_ticks), 0.99));
         public double BaseMedianMs => Samples.Ms(Samples.At(Sorted(_baseTicks), 0.5));
@@ -339,14 +345,26 @@ public static class StageBench
             _runtime.MakeCurrent();
             var warm = Stopwatch.StartNew();
             var warmed = 0;
-            for (; warmed < WarmFrames || warm.Elapsed.TotalSeconds < 2.0; warmed++) Step();
+            for (; warmed < WarmFrames || warm.Elapsed.TotalSeconds < 2.0; warmed++)
+            {
+                Step();
+                _watch.Sort();
+            }
             var quiet = 0;
             while (quiet < QuietBatches && warmed < MaxWarmFrames)
             {
-                var start = GC.GetAllocatedBytesForCurrentThread();
-                for (var i = 0; i < SteadyBatch; i++) Step();
+                // The spawner zones make units as the fight goes on: a batch is quiet when its frames that made
+                // nothing allocated nothing.
+                long bytes = 0;
+                for (var i = 0; i < SteadyBatch; i++)
+                {
+                    var start = GC.GetAllocatedBytesForCurrentThread();
+                    Step();
+                    var spent = GC.GetAllocatedBytesForCurrentThread() - start;
+                    if (_watch.Sort() == PlayWatch.Step.Steady) bytes += spent;
+                }
                 warmed += SteadyBatch;
-                quiet = GC.GetAllocatedBytesForCurrentThread() == start ? quiet + 1 : 0;
+                quiet = bytes == 0 ? quiet + 1 : 0;
             }
             (Warmed, Steady) = (warmed, quiet == QuietBatches);
         }
@@ -360,14 +378,17 @@ public static class StageBench
             var render = _runtime.GetSystem<Vesk.Engine.Rendering.RenderSystem>();
             if (render != null) render.cullBeforeBuilding = !baseline;
             var ticks = baseline ? _baseTicks : _ticks;
-            var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = at; i < at + frames; i++)
             {
+                var before = GC.GetAllocatedBytesForCurrentThread();
                 var start = Stopwatch.GetTimestamp();
                 Step();
                 ticks[i] = Stopwatch.GetTimestamp() - start;
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                // A unit made by a spawner zone, a new high of shots or a death is no steady frame.
+                if (_watch.Sort() != PlayWatch.Step.Steady) MadeFrames += baseline ? 0 : 1;
+                else if (!baseline) Allocated += bytes;
             }
-            if (!baseline) Allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             if (render != null) render.cullBeforeBuilding = true;
         }
 
