@@ -181,4 +181,63 @@ public sealed class UiLayoutTests : IDisposable
         _root.enabled = true;
         Assert.Same(second, System.Root);
     }
+
+    // A pool of bars made hidden, then shown a few more at a time than ever before, as bars over units coming into
+    // view are: each layout walks more of the tree than any walk before it.
+    [Theory]
+    [InlineData("objects switched on")]
+    [InlineData("widgets and touch areas enabled")]
+    [InlineData("a nested panel switched on")]
+    public void Showing_more_of_a_tree_than_ever_before_lays_out_without_allocating(string how)
+    {
+        var huds = Child(_root.transform, "huds");
+        huds.AddComponent<UiPanel>().depth = -10;
+        var bars = new List<GameObject>();
+        void MakeBars(int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var bar = Child(huds.transform, "bar", i, 0);
+                var back = bar.AddComponent<UiSprite>();
+                var fill = Child(bar.transform, "fill").AddComponent<UiSprite>();
+                var area = bar.AddComponent<UiTouchArea>();
+                if (how == "a nested panel switched on") bar.AddComponent<UiPanel>();
+                if (how == "widgets and touch areas enabled") back.enabled = fill.enabled = area.enabled = false;
+                else bar.SetActive(false);
+                bars.Add(bar);
+            }
+        }
+        void Show(GameObject bar, bool on)
+        {
+            if (how == "widgets and touch areas enabled")
+            {
+                bar.GetComponent<UiSprite>()!.enabled = on;
+                bar.transform.GetChild(0).GetComponent<UiSprite>()!.enabled = on;
+                bar.GetComponent<UiTouchArea>()!.enabled = on;
+            }
+            else bar.SetActive(on);
+        }
+        long Climb(int from, int to)
+        {
+            long bytes = 0;
+            for (var shown = from; shown < to; shown += 7)
+            {
+                for (var i = 0; i < bars.Count; i++) Show(bars[i], i < shown && i % 5 != shown % 5);
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                System.Layout();
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.Equal(bars.Count(b => b.activeSelf && b.GetComponent<UiSprite>()!.enabled) * 2, System.DrawOrder.Count);
+            }
+            return bytes;
+        }
+
+        MakeBars(200);
+        _host.Step();
+        Climb(0, 8);
+        Assert.Equal(0, Climb(8, 200));
+        // More bars made later, as the pool grows: a climb over them is as quiet.
+        MakeBars(300);
+        _host.Step();
+        Assert.Equal(0, Climb(200, 500));
+    }
 }

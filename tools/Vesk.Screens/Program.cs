@@ -9,9 +9,10 @@ using Object = Vesk.Engine.Object;
 namespace Vesk.Tools.Screens;
 
 /// <summary>
-/// Plays a new player's road from the logo through the loading screen to the lobby and a claim with an advert
-/// there, in a window, against the test servers in this process, with scripted touches at the widgets' middles, and
-/// writes a picture at each stop:
+/// Plays a new player's road from the logo through the login panels and the loading screen to the lobby, its
+/// popups and rosters, a claim with an advert, a stage played to its win and the six result views, and last the
+/// lobby offline, in a window, against the test servers in this process, with scripted touches at the widgets'
+/// middles, and writes a picture at each stop:
 /// xvfb-run -a dotnet run --project tools/Vesk.Screens -- docs/screens
 /// </summary>
 public static class Program
@@ -33,9 +34,9 @@ public static class Program
         }
 
         /// <summary>Runs frames until the condition holds; the replies come from socket threads, so it waits a little each frame.</summary>
-        public void Until(string what, Func<bool> condition)
+        public void Until(string what, Func<bool> condition, int maxFrames = MaxWaitFrames)
         {
-            for (var i = 0; i < MaxWaitFrames; i++)
+            for (var i = 0; i < maxFrames; i++)
             {
                 if (condition()) return;
                 Frame();
@@ -47,6 +48,7 @@ public static class Program
         public void Shot(string name)
         {
             var path = Path.Combine(folder, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             window.Renderer.CapturePath = path;
             Frame();
             if (!window.Renderer.CaptureWritten) throw new IOException("no picture written to " + path);
@@ -199,6 +201,7 @@ public static class Program
         Scene_LobbyManager.s!.InitUser();
         road.Frames(5);
         road.Shot("lobby-online.png");
+        LobbyLanguages(road);
 
         CalendarRankingSettings(road);
 
@@ -229,6 +232,8 @@ public static class Program
         road.Shot("advert-placeholder.png");
         road.Until("the advert's end", () => AdvertService.Current.Panel == null && !BoxShown());
 
+        // Three bombs, as a player who bought them carries into the stage.
+        PlayHandOff.m_nBombCount = 3;
         road.Tap("Play");
         road.Until("the stage's load", () => Object.FindObjectsOfType<Scene_Loading>().FirstOrDefault()?.m_asyncLoading != null);
         var toStage = Object.FindObjectsOfType<Scene_Loading>().Single();
@@ -238,6 +243,7 @@ public static class Program
         toStage.m_asyncLoading.allowSceneActivation = true;
         road.Until("the stage", () => SceneManager.ActiveSceneName == IngameScene.Name);
         road.Frames(10);
+        Stage(road);
 
         // The same account with the servers out of reach: the offline lobby and its box.
         GameSetting.SetServerOverride("127.0.0.1", LoopbackPeer.FreePort());
@@ -246,6 +252,85 @@ public static class Program
         road.Frames(10);
         road.Shot("lobby-offline.png");
     }
+
+    // ---- the lobby's captions in every language, so a long one shows against its button ----
+    static readonly string[] LanguageCodes = ["kor", "eng", "esp", "por", "fra", "cht", "chs", "idn", "jpn"];
+
+    static void LobbyLanguages(Road road)
+    {
+        var pm = _JX_._PM_.Instance;
+        var language = pm.m_byLanguage;
+        for (var i = 0; i < LanguageCodes.Length; i++)
+        {
+            pm.SaveLanguage(i);
+            road.Frames(5);
+            road.Shot(Path.Combine("languages", "lobby-" + LanguageCodes[i] + ".png"));
+        }
+        pm.SaveLanguage((int)language);
+        road.Frames(5);
+    }
+    // ---- end of the lobby's languages ----
+
+    // ---- a stage: its start, play, a bomb, the boss's arrival and the six result views ----
+
+    const int StageFrames = 60 * 240;
+
+    static object? PlayState() => LevelGame.Instance?.updateProcess.curUpdate;
+
+    static void Stage(Road road)
+    {
+        var level = LevelGame.Instance ?? throw new InvalidOperationException("no stage");
+        road.Shot("stage-start.png");
+        road.Tap("StartButton");
+        road.Frames(70);
+        road.Shot("stage-countdown.png");
+        road.Until("play", () => PlayState() is LGameState);
+
+        // The scripted player from here on, staying on the result view it reaches.
+        var plan = new StagePlan { Goal = BotGoal.Win, Exit = ResultExit.Stay };
+        var player = new GameObject("StagePlayer").AddComponent<StagePlayer>();
+        player.plan = plan;
+        road.Frames(600);
+        road.Until("play after the start", () => PlayState() is LGameState, StageFrames);
+        level.uiRoot!.OnBoomItem();
+        road.Until("the bomb's blast", () => PlayState() is LGameItemBoomState { isBoomEffect: true });
+        // The blast's ring at its widest.
+        road.Frames(45);
+        road.Shot("stage-bomb.png");
+
+        road.Until("the boss's arrival", () => PlayState() is LGameBossGameState, StageFrames);
+        road.Frames(90);
+        road.Shot("stage-boss.png");
+
+        road.Until("the success view", () => Shown("GameSuccess"), StageFrames);
+        road.Frames(60);
+        Object.Destroy(player.gameObject);
+        road.Frames(1);
+        var root = level.uiRoot!;
+        var pm = _JX_._PM_.Instance;
+        var (online, userLevel, adsOff) = (pm.m_bConnectPlay, pm.m_User.m_nLevel, pm.m_User.m_nRecord[_JX_._PM_.AdsSkippedRecord]);
+        ResultViews.Choose(root, false, true);
+        // Each view as its case makes it: a first clear online, a clear offline, a first clear without adverts;
+        // then the fail views the same three ways.
+        (string Name, bool Success, bool Online, bool AdsOff)[] views =
+        [
+            ("result-success.png", true, true, false), ("result-success-off.png", true, false, false), ("result-success-buyer.png", true, true, true),
+            ("result-fail.png", false, true, false), ("result-fail-off.png", false, false, false), ("result-fail-buyer.png", false, true, true),
+        ];
+        foreach (var (name, success, on, off) in views)
+        {
+            pm.m_bConnectPlay = on;
+            pm.m_User.m_nRecord[_JX_._PM_.AdsSkippedRecord] = off ? 1 : 0;
+            pm.m_User.m_nLevel = level.dayNum - 1;
+            ResultViews.Choose(root, true, success);
+            road.Frames(30);
+            road.Shot(name);
+            ResultViews.Choose(root, false, success);
+            road.Frames(2);
+        }
+        (pm.m_bConnectPlay, pm.m_User.m_nLevel, pm.m_User.m_nRecord[_JX_._PM_.AdsSkippedRecord]) = (online, userLevel, adsOff);
+    }
+    // ---- end of the stage ----
 
     // ---- the calendar, the ranking, the settings and the notice ----
 

@@ -247,7 +247,13 @@ public sealed class UiSystem : EngineSystem
     void WalkTree(UiTree tree)
     {
         TreeLayouts++;
+        // The walk goes through active objects only, so its lists would grow each time more of the tree is shown
+        // than ever before (pooled bars shown as they come into view). Room for the whole tree, hidden objects
+        // included, is taken when its hierarchy changed (objects made, moved or destroyed), so showing and hiding
+        // them later never grows a list.
+        var reserve = tree.Visited.Count == 0 || tree.HierarchyChanged();
         tree.Clear();
+        if (reserve) tree.Reserve();
         Walk(tree, tree.Root, -1);
     }
 
@@ -312,14 +318,20 @@ public sealed class UiSystem : EngineSystem
         _mergeNeeded = false;
         _panels.Clear();
         _panels.Add(RootPanel);
-        int widgets = 0, areas = 0;
+        // Sized by the room the trees hold for their hidden parts too, so these grow with the trees, not with
+        // what happens to be shown.
+        int widgets = 0, areas = 0, panels = 1;
         for (var i = 0; i < _trees.Count; i++)
         {
-            widgets += _trees[i].Widgets.Count;
-            areas += _trees[i].Areas.Count;
+            widgets += _trees[i].Widgets.Capacity;
+            areas += _trees[i].Areas.Capacity;
+            panels += _trees[i].Panels.Capacity;
         }
         Grow(ref _drawKeys, ref _drawItems, widgets);
         Grow(ref _touchKeys, ref _touchItems, areas);
+        _drawList.EnsureCapacity(widgets);
+        _touchList.EnsureCapacity(areas);
+        _panels.EnsureCapacity(panels);
         int walkOffset = 0, n = 0, m = 0;
         for (var i = 0; i < _trees.Count; i++)
         {
@@ -598,6 +610,44 @@ public sealed class UiSystem : EngineSystem
             PanelWatch.Clear();
         }
 
+        /// <summary>Whether an object of the last walk changed parent or gained or lost children.</summary>
+        public bool HierarchyChanged()
+        {
+            for (var i = 0; i < Visited.Count; i++)
+            {
+                var v = Visited[i];
+                if (v.T._parent != v.Parent || v.T._children.Count != v.Children) return true;
+            }
+            return false;
+        }
+
+        /// <summary>Makes room in the walk's lists for every object, widget, touch area and panel under the root,
+        /// inactive or disabled ones included.</summary>
+        public void Reserve()
+        {
+            int objects = 0, widgets = 0, areas = 0, panels = 0;
+            Count(Root, ref objects, ref widgets, ref areas, ref panels);
+            Visited.EnsureCapacity(objects);
+            Widgets.EnsureCapacity(widgets);
+            Areas.EnsureCapacity(areas);
+            Panels.EnsureCapacity(panels);
+            PanelWatch.EnsureCapacity(panels);
+        }
+
+        static void Count(Transform t, ref int objects, ref int widgets, ref int areas, ref int panels)
+        {
+            if (t.gameObject._destroyed) return;
+            objects++;
+            var components = t.gameObject._components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is UiWidget) widgets++;
+                else if (components[i] is UiTouchArea) areas++;
+                else if (components[i] is UiPanel) panels++;
+            }
+            for (var i = 0; i < t._children.Count; i++) Count(t._children[i], ref objects, ref widgets, ref areas, ref panels);
+        }
+
         /// <summary>
         /// Whether anything laid out here moved, resized or changed depth, whether an object of the walk changed
         /// parent or gained or lost children, or an anchor target moved. Widgets and areas that leave or join say so
@@ -605,11 +655,7 @@ public sealed class UiSystem : EngineSystem
         /// </summary>
         public bool Changed(UiSystem system)
         {
-            for (var i = 0; i < Visited.Count; i++)
-            {
-                var v = Visited[i];
-                if (v.T._parent != v.Parent || v.T._children.Count != v.Children) return true;
-            }
+            if (HierarchyChanged()) return true;
             for (var i = 0; i < PanelWatch.Count; i++)
                 if (PanelWatch[i].Changed()) return true;
             for (var i = 0; i < Widgets.Count; i++)

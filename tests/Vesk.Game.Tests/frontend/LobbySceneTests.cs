@@ -254,7 +254,9 @@ public sealed class LobbySceneTests : LobbyTestBase
         EnterOnline();
         var logins = Logins(Login.Peer).Length;
         GameConnection.Close();
-        // A check within 3 s (180 frames), then the loading screen's few frames.
+        // The close reaches the game on its socket thread, in wall time; from then, a check within 3 s (180 frames),
+        // then the loading screen's few frames.
+        Assert.True(StepUntil(() => !Vesk.Game.Tests.Net.Game.GameNetTestBase.NetConnected() || Scene != Scene_LobbyManager.SceneName));
         Assert.True(Host.RunUntil(() => Scene == LogoScene.Name, 230), "not back at the logo in time");
         Assert.True(StepUntil(() => Scene == Scene_LobbyManager.SceneName), LogText());
         Assert.Equal(logins + 1, Logins(Login.Peer).Length);

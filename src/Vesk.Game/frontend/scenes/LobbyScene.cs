@@ -140,6 +140,7 @@ public static partial class LobbyScene
         var nameGo = UiBuild.Child(go, "Name", 0, -52);
         UiBuild.Label(nameGo, "", 172, 30, CardNameSize, depth + 2, Ink);
         card.m_lanName = nameGo.AddComponent<_JX_.JXLanguage>();
+        nameGo.AddComponent<UiFitWidth>();
         UiBuild.Sprite(UiBuild.Child(go, "PowerIcon", -70, -90), atlas, "Weapon_Sword", 26, 26, depth + 2, Ink);
         card.m_labDamage = UiBuild.Label(UiBuild.Child(go, "Damage", -22, -90), "0", 64, 30, 24, depth + 2, Ink, UiAlignment.Left);
         var honey = typeof(TCard) == typeof(UICardHero);

@@ -133,6 +133,7 @@ public static class FrontUi
     {
         var (button, _, caption) = UiBuild.Button(parent, name, x, y, atlas, "Button", width, height, color, depth, "", 28, onClick);
         caption!.gameObject.AddComponent<_JX_.JXLanguage>().ChangeText(category, captionKey);
+        caption.gameObject.AddComponent<UiFitWidth>();
         return button.gameObject;
     }
 
