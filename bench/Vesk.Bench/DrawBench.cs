@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Vesk.Diagnostics;
 using Vesk.Engine;
 using Vesk.Engine.Raylib;
@@ -66,50 +65,6 @@ public static class DrawBench
         return allocated != 0;
     }
 
-    /// <summary>Frames of one side, timed one by one, with the bytes allocated and what the frames drew.</summary>
-    sealed class Side(string name, Action frame, Func<(int Calls, int Triangles)> drawn)
-    {
-        public readonly string Name = name;
-        readonly long[] _times = new long[2 * MeasuredFrames];
-        int _count;
-        long _bytes, _calls, _triangles;
-
-        public void Run(int frames, bool measured)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < frames; i++)
-            {
-                var start = Stopwatch.GetTimestamp();
-                frame();
-                var time = Stopwatch.GetTimestamp() - start;
-                if (!measured) continue;
-                _times[_count++] = time;
-                var (calls, triangles) = drawn();
-                _calls += calls;
-                _triangles += triangles;
-            }
-            if (measured) _bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-
-        public long Bytes => _bytes;
-
-        public double Median => Samples.Ms(Samples.At(Sorted(), 0.5));
-
-        long[] Sorted()
-        {
-            var sorted = _times[.._count];
-            Array.Sort(sorted);
-            return sorted;
-        }
-
-        public void Print()
-        {
-            var sorted = Sorted();
-            Console.WriteLine($"draw {Name,-8}: median {Samples.Ms(Samples.At(sorted, 0.5)):F2} ms, p99 {Samples.Ms(Samples.At(sorted, 0.99)):F2} ms, " +
-                $"{_triangles / _count:N0} triangles and {_calls / (double)_count:F1} mesh draw calls a frame, {_bytes} B over {_count} frames");
-        }
-    }
-
     static int AgainstBaseline()
     {
         using var window = WindowHost.Open(1280, 720, "Vesk draw bench", targetFps: 0);
@@ -128,27 +83,16 @@ public static class DrawBench
         {
             clock.Advance(1.0 / 60.0);
             runtime.RunFrame();
-        }, () => (renderer.MeshDrawCalls, renderer.TrianglesDrawn));
-        var hand = new Side("baseline", baseline.Frame, () => (baseline.MeshDrawCalls, baseline.TrianglesDrawn));
+        }, () => (renderer.MeshDrawCalls, renderer.TrianglesDrawn), 2 * MeasuredFrames);
+        var hand = new Side("baseline", baseline.Frame, () => (baseline.MeshDrawCalls, baseline.TrianglesDrawn), 2 * MeasuredFrames);
 
         var round = 2 * MeasuredFrames / Rounds;
-        for (var i = 0; i < WarmFrames / round; i++)
-        {
-            engine.Run(round, measured: false);
-            hand.Run(round, measured: false);
-        }
-        // Alternating rounds, each side first in turn, so drift in the machine's load falls on both.
-        for (var i = 0; i < Rounds; i++)
-        {
-            var (first, second) = i % 2 == 0 ? (engine, hand) : (hand, engine);
-            first.Run(round, measured: true);
-            second.Run(round, measured: true);
-        }
+        Side.Alternate(engine, hand, WarmFrames / round, Rounds, round);
         runtime.Dispose();
 
         Console.WriteLine($"draw --baseline: {Units} units, window {renderer.Width}x{renderer.Height}, {Rounds} alternating rounds of {round} frames");
-        engine.Print();
-        hand.Print();
+        engine.Print("draw");
+        hand.Print("draw");
         var ratio = engine.Median / hand.Median;
         Console.WriteLine($"draw engine/baseline: {ratio:F2} x at the median (goal at most {BaselineGoal:F1} x){(ratio <= BaselineGoal ? "" : ": not reached")}");
         var unit = baseline.UnitTriangles;

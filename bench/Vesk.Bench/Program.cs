@@ -1,6 +1,6 @@
 namespace Vesk.Bench;
 
-/// <summary>Benchmarks, run by name: dotnet run -c Release --project bench/Vesk.Bench -- [frame|net|tables|sound|draw|ui|world|longplay|stage|tile3d|startup]</summary>
+/// <summary>Benchmarks, run by name: dotnet run -c Release --project bench/Vesk.Bench -- [frame|net|tables|sound|draw|ui|lobby|game|world|longplay|stage|tile3d|startup]</summary>
 public static class Program
 {
     const string Usage =
@@ -15,6 +15,8 @@ public static class Program
         "  ui [--no-window] [--kit]  text lookups, glyph baking, the interface showcase's frames, the kit under load\n" +
         "                            (cards, recycled lists, a first Han label; --kit runs only that)\n" +
         "  lobby [--no-window]       a steady lobby frame with each popup open (ranking of 100 rows), online, headless and in a window\n" +
+        "  game                      in a window: the heaviest stage with its HUD, and the lobby with a roster scrolling,\n" +
+        "                            each against the showcase drawn by hand (draw --baseline's) in the same run\n" +
         "  world                     300 agents and 500 triggers: cost and bytes per step\n" +
         "  longplay                  bytes per frame after long play\n" +
         "  stage [--enemies N[,N...]] [--bullets N] [--no-screen]\n" +
@@ -34,7 +36,8 @@ public static class Program
             return 0;
         }
         if (args.Length > 0 && args[0] == "startup-child") return StartupBench.Child(args);
-        if (args.Length > 0 && args[0] == LobbyBench.WindowChild) return LobbyBench.RunWindow();
+        if (args.Length > 1 && args[0] == LobbyBench.ChildName) return LobbyBench.RunChild(args[1]);
+        if (args.Length > 0 && args[0] == GameBench.WindowChild) return GameBench.RunWindow();
         var which = args.Length > 0 ? args[0] : "all";
         var ran = false;
         var failed = false;
@@ -46,6 +49,7 @@ public static class Program
         if (which is "draw" or "all") { failed |= DrawBench.Run(args) != 0; ran = true; }
         if (which is "ui" or "all") { failed |= UiBench.Run(args) != 0; ran = true; }
         if (which is "lobby" or "all") { failed |= LobbyBench.Run(args) != 0; ran = true; }
+        if (which is "game" or "all") { failed |= GameBench.Run() != 0; ran = true; }
         if (which is "world" or "all") { WorldBench.Run(); ran = true; }
         if (which is "longplay" or "all") { failed |= !LongPlayBench.Run(); ran = true; }
         if (which is "stage" or "all")

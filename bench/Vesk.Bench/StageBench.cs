@@ -54,9 +54,11 @@ public static class StageBench
         {
             foreach (var n in enemies)
             {
+                var watch = Stopwatch.StartNew();
                 var stage = new Stage(n, bullets);
                 stage.WarmUp();
                 stages.Add(stage);
+                Console.WriteLine($"stage: {n} enemies made and warmed up in {watch.Elapsed.TotalSeconds:F0} s");
             }
             for (var round = 0; round < Rounds; round++)
                 foreach (var stage in stages)
@@ -89,7 +91,7 @@ public static class StageBench
         foreach (var r in stages)
             Console.WriteLine($"stage: {r.Enemies} enemies asked, {r.Living} units on the field, {r.Shots} bullets and shrapnel out, " +
                 $"warmed up over {r.Warmed} frames{(r.Steady ? "" : " (never steady)")}: median {r.MedianMs:F2} ms, p99 {r.P99Ms:F2} ms per frame, " +
-                $"{r.Allocated / (double)MeasuredFrames:F1} bytes per steady frame ({r.Allocated} over {MeasuredFrames})");
+                $"{r.Allocated / (double)(MeasuredFrames - r.MadeFrames):F1} bytes per steady frame ({r.Allocated} over {MeasuredFrames - r.MadeFrames}; {r.MadeFrames} frames made a unit, a shot or an effect or carried an event)");
         foreach (var r in stages)
             Console.WriteLine($"stage: {r.Enemies} enemies, baseline with particles built before the camera's test (alternate rounds): " +
                 $"median {r.BaseMedianMs:F2} ms, p99 {r.BaseP99Ms:F2} ms per frame; culled first: median {r.MedianMs:F2} ms, p99 {r.P99Ms:F2} ms");
@@ -175,25 +177,13 @@ public static class StageBench
     static (bool Ok, double MedianMs) Play(EngineRuntime runtime, ManualClock clock, int stage, bool measured, bool screen)
     {
         var label = $"stage {stage} played{(screen ? "" : " without the screen")}";
-        var events = new EventCount();
-        var plan = new StagePlan { GiveUpAfter = 300f, Observer = events };
+        var plan = new StagePlan { GiveUpAfter = 300f };
+        var watch = new PlayWatch(plan, runtime);
         StageLaunch.Prepare(runtime, stage, plan);
         runtime.LoadSceneNow(IngameScene.Name);
+        watch.Begin();
         const float frame = 1f / 60f;
         var ticks = new List<long>(20000);
-        long quietBytes = 0;
-        var quietSteps = 0;
-        var units = 0;
-        var heard = 0;
-        var pooled = 0;
-        var effects = 0;
-        var gameClock = Vesk.Engine.Object.FindObjectOfType<UiRealTimeNavi>();
-        var input = runtime.InputSource as ScriptedInput;
-        var texts = 0;
-        long clockBytes = 0, playBytes = 0;
-        var clockSteps = 0;
-        var playStart = -1f;
-        var playEnd = 0f;
         // The first seconds make the effects' and bullets' pools; they are not measured.
         for (var i = 0; i < 20000 && !plan.Done; i++)
         {
@@ -203,36 +193,10 @@ public static class StageBench
             runtime.RunFrame();
             var spent = Stopwatch.GetTimestamp() - start;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            var level = LevelGame.Instance;
-            var now = level?.unitObjectRoot?.transform.childCount ?? 0;
-            // A step that made a unit, a shot or an effect (its pool growing) or carried an event (a death, a
-            // pick-up, a request) is not a steady one.
-            var shots = Shots(level?.bulletFactory);
-            var fx = level?.effectCellLoader.MadeCount ?? 0;
-            // A touch of a screen button queued by the player is the start of a request.
-            var made = now > units || events.Heard != heard || shots > pooled || fx > effects || input?.Pending == true;
-            (heard, pooled, effects) = (events.Heard, shots, Math.Max(effects, fx));
-            units = now;
-            // A step in which the clock's text changed made that text (ten a second): counted apart.
-            var clockMade = gameClock != null && gameClock.TextsMade != texts;
-            texts = gameClock?.TextsMade ?? 0;
-            if (i < 600) continue;
-            // Normal play is timed: the end's views and waits would weigh in otherwise.
-            if (level?.updateProcess.curUpdate is not LGameState) continue;
+            var step = watch.Sort();
+            if (i < 600 || !PlayWatch.InPlay) continue;
             ticks.Add(spent);
-            var t = GameTime.Instance.GetTime();
-            if (playStart < 0f) playStart = t;
-            playEnd = t;
-            playBytes += bytes;
-            if (made) continue;
-            if (clockMade)
-            {
-                clockBytes += bytes;
-                clockSteps++;
-                continue;
-            }
-            quietBytes += bytes;
-            quietSteps++;
+            watch.Count(step, bytes);
         }
         if (!measured) return (true, 0);
         var sorted = ticks.ToArray();
@@ -241,32 +205,8 @@ public static class StageBench
         var median = sorted.Length > 0 ? Samples.Ms(Samples.At(sorted, 0.5)) : 0;
         if (sorted.Length > 0)
             Console.WriteLine($"{label}: median {median:F3} ms, p99 {Samples.Ms(Samples.At(sorted, 0.99)):F3} ms per step over {sorted.Length} steps of normal play");
-        Console.WriteLine($"{label}: {(quietSteps > 0 ? quietBytes / (double)quietSteps : 0):F1} bytes per steady step ({quietBytes} over {quietSteps} steps of normal play with no unit, shot or effect made, no event, touch or new clock text)");
-        if (gameClock != null)
-        {
-            var seconds = Math.Max(playEnd - playStart, 1e-3f);
-            Console.WriteLine($"{label}: the clock made a text in {clockSteps} quiet steps, {(clockSteps > 0 ? clockBytes / (double)clockSteps : 0):F1} bytes each; " +
-                $"normal play allocated {playBytes / seconds:F0} bytes per game second over {seconds:F1} s (units, shots, effects and texts included)");
-        }
-        return (quietBytes == 0, median);
-    }
-
-    /// <summary>Bullets and shrapnel made so far: out, and back in their pools.</summary>
-    static int Shots(BulletFactory? f)
-    {
-        if (f == null) return 0;
-        var n = f.realTimeEnableObject.Count;
-        foreach (var q in f.poolBulletArmys.Values) n += q.Count;
-        foreach (var q in f.poolBulletEnemys.Values) n += q.Count;
-        foreach (var q in f.poolShrapnel.Values) n += q.Count;
-        return n;
-    }
-
-    sealed class EventCount : IObserver
-    {
-        public int Heard;
-
-        public void OnNotify(GameObject? obj, InGameEnum.GameEvent gameevent, int val1) => Heard++;
+        watch.Report(label);
+        return (watch.SteadyBytes == 0, median);
     }
 
     /// <summary>One enemy count's stage, on its own runtime.</summary>
@@ -280,6 +220,7 @@ public static class StageBench
         readonly Transform _units;
         readonly LGameJoystick _move;
         readonly BulletFactory _factory;
+        readonly PlayWatch _watch;
         readonly List<Vector3> _open = new();
         readonly Vector3[] _directions = new Vector3[64];
         readonly long[] _ticks = new long[MeasuredFrames];
@@ -338,6 +279,8 @@ public static class StageBench
                 if (_units.GetChild(i).gameObject.GetComponent<UnitStat>() is { } stat) stat.findEnemySqrDis = int.MaxValue;
 
             _factory = level.bulletFactory!;
+            _watch = new PlayWatch(null, _runtime);
+            level.observerSubject.AddObserver(_watch);
             for (var i = 0; i < _directions.Length; i++)
             {
                 var a = i * MathF.Tau / _directions.Length;
@@ -349,6 +292,7 @@ public static class StageBench
         public int Warmed { get; private set; }
         public bool Steady { get; private set; }
         public long Allocated { get; private set; }
+        public int MadeFrames { get; private set; }
         public double MedianMs => Samples.Ms(Samples.At(Sorted(_ticks), 0.5));
         public double P99Ms => Samples.Ms(Samples.At(Sorted(_ticks), 0.99));
         public double BaseMedianMs => Samples.Ms(Samples.At(Sorted(_baseTicks), 0.5));
@@ -401,14 +345,26 @@ public static class StageBench
             _runtime.MakeCurrent();
             var warm = Stopwatch.StartNew();
             var warmed = 0;
-            for (; warmed < WarmFrames || warm.Elapsed.TotalSeconds < 2.0; warmed++) Step();
+            for (; warmed < WarmFrames || warm.Elapsed.TotalSeconds < 2.0; warmed++)
+            {
+                Step();
+                _watch.Sort();
+            }
             var quiet = 0;
             while (quiet < QuietBatches && warmed < MaxWarmFrames)
             {
-                var start = GC.GetAllocatedBytesForCurrentThread();
-                for (var i = 0; i < SteadyBatch; i++) Step();
+                // The spawner zones make units as the fight goes on: a batch is quiet when its frames that made
+                // nothing allocated nothing.
+                long bytes = 0;
+                for (var i = 0; i < SteadyBatch; i++)
+                {
+                    var start = GC.GetAllocatedBytesForCurrentThread();
+                    Step();
+                    var spent = GC.GetAllocatedBytesForCurrentThread() - start;
+                    if (_watch.Sort() == PlayWatch.Step.Steady) bytes += spent;
+                }
                 warmed += SteadyBatch;
-                quiet = GC.GetAllocatedBytesForCurrentThread() == start ? quiet + 1 : 0;
+                quiet = bytes == 0 ? quiet + 1 : 0;
             }
             (Warmed, Steady) = (warmed, quiet == QuietBatches);
         }
@@ -422,14 +378,17 @@ public static class StageBench
             var render = _runtime.GetSystem<Vesk.Engine.Rendering.RenderSystem>();
             if (render != null) render.cullBeforeBuilding = !baseline;
             var ticks = baseline ? _baseTicks : _ticks;
-            var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = at; i < at + frames; i++)
             {
+                var before = GC.GetAllocatedBytesForCurrentThread();
                 var start = Stopwatch.GetTimestamp();
                 Step();
                 ticks[i] = Stopwatch.GetTimestamp() - start;
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                // A unit made by a spawner zone, a new high of shots or a death is no steady frame.
+                if (_watch.Sort() != PlayWatch.Step.Steady) MadeFrames += baseline ? 0 : 1;
+                else if (!baseline) Allocated += bytes;
             }
-            if (!baseline) Allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             if (render != null) render.cullBeforeBuilding = true;
         }
 

@@ -67,6 +67,15 @@ public static class StartupBench
         return start;
     }
 
+    /// <summary>Runs this bench as a child with the arguments, passes its output on and gives its exit code.</summary>
+    internal static int Relay(params string[] args)
+    {
+        using var child = Process.Start(Self(args))!;
+        Console.Write(child.StandardOutput.ReadToEnd());
+        child.WaitForExit();
+        return child.ExitCode;
+    }
+
     static Sample RunChild(string host, string mode, int port)
     {
         var data = Path.Combine(Path.GetTempPath(), "vesk-startup-" + Guid.NewGuid().ToString("N"));

@@ -90,6 +90,8 @@ public static class GameHosts
         RegisterScenes();
         if (options.UiPoints)
             runtime.AddSystem(new Diagnostics.UiPointReport(Console.Out));
+        if (options.Bot is { } armed && options.Stage == null)
+            runtime.AddSystem(new Diagnostics.BotTakeover(armed));
         if (options.Stage is { } stage)
         {
             // A picture of a bot's run is of the fight: the player poses for the frame it is taken at.

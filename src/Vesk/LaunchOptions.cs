@@ -8,7 +8,7 @@ public sealed record LaunchOptions
 {
     public const string Usage =
         "usage: Vesk [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--scene NAME]\n" +
-        "           [--server HOST[:PORT]] [--ads none|placeholder] [--stage N [--bot win|lose]] [--ui-points]\n" +
+        "           [--server HOST[:PORT]] [--ads none|placeholder] [--stage N] [--bot win|lose] [--ui-points]\n" +
         "  --headless         run the game loop without a window\n" +
         "  --frames N         quit with exit code 0 after N frames\n" +
         "  --screenshot FILE  save the last drawn frame to FILE, a .png name (window only)\n" +
@@ -17,7 +17,8 @@ public sealed record LaunchOptions
         "  --server HOST[:PORT]  the login server ([ADDRESS]:PORT for IPv6; default from VESK_SERVER or the settings)\n" +
         "  --ads none|placeholder  adverts: none ever loads, or placeholder adverts (default from VESK_ADS, else placeholder)\n" +
         "  --stage N          open stage N (1 to 720) in \"Ingame\" with hero 104, support 202 and three bombs\n" +
-        "  --bot win|lose     a scripted player plays the stage to win or to lose and prints the outcome\n" +
+        "  --bot win|lose     a scripted player plays the stage to win or to lose and prints the outcome;\n" +
+        "                     without --stage it takes over the stage in play at F9 (a test aid)\n" +
         "  --ui-points        print where each touchable widget is on screen and, in a stage, the hero (a test aid)";
 
     /// <summary>The scenes part of --help: one name a line, then whose it is ("diagnostic" for the diagnostic aids).</summary>
@@ -149,9 +150,10 @@ public sealed record LaunchOptions
             error = "--stage opens \"Ingame\" itself; it does not go with --scene";
             return null;
         }
-        if (o.Bot != null && o.Stage == null)
+        // Without --stage the player is the window's, handed over by a key; headless there is no one to press it.
+        if (o.Bot != null && o.Stage == null && o.Headless)
         {
-            error = "--bot plays a stage; it needs --stage";
+            error = "--bot plays a stage; headless it needs --stage";
             return null;
         }
         if (o.Headless && o.Screenshot != null)

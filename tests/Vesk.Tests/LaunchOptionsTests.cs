@@ -42,7 +42,7 @@ public class LaunchOptionsTests
     [InlineData("--stage -1", "from 1 to 720")]
     [InlineData("--stage 3 --bot maybe", "win or lose")]
     [InlineData("--stage 3 --scene Logo", "does not go with --scene")]
-    [InlineData("--bot win", "needs --stage")]
+    [InlineData("--bot win --headless", "needs --stage")]
     [InlineData("--ads", "needs a value")]
     [InlineData("--ads x", "--ads needs none or placeholder, not \"x\"")]
     [InlineData("--ads Placeholder", "--ads needs none or placeholder")]

@@ -20,6 +20,9 @@ public sealed class UiReport(ChildRun game)
 
     public HeroLine? Hero { get; private set; }
 
+    /// <summary>The stage "Ingame" plays, once it has said so.</summary>
+    public int? Stage { get; private set; }
+
     /// <summary>Every line read so far, for a failure's message.</summary>
     public string Transcript => _transcript.ToString();
 
@@ -111,6 +114,10 @@ public sealed class UiReport(ChildRun game)
                 Scene = f[2];
                 _points.Clear();
                 Hero = null;
+                Stage = null;
+                break;
+            case "stage":
+                Stage = Int(f[2]);
                 break;
             case "point" when f.Length == 5:
                 _points[f[2]] = (Int(f[3]), Int(f[4]));

@@ -8,20 +8,25 @@ namespace Vesk.Tests;
 /// The server picks a free display number itself (-displayfd) and says it once it accepts clients, so runs started
 /// side by side on one machine never end up on each other's server (as xvfb-run -a can, and then loses it).
 /// </summary>
-public sealed class VirtualDisplay : IDisposable
+public class VirtualDisplay : IDisposable
 {
     private readonly Process? _server;
 
-    public VirtualDisplay()
+    public VirtualDisplay() : this(own: false)
+    {
+    }
+
+    /// <summary>With <paramref name="own"/>, a server of its own even when the session has one (while Xvfb is there).</summary>
+    protected VirtualDisplay(bool own)
     {
         var session = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(session))
+        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
+        if (!string.IsNullOrEmpty(session) && (!own || xvfb == null))
         {
             Name = session;
             return;
         }
-        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
         if (xvfb == null)
         {
             Unavailable = "no display: DISPLAY is unset and Xvfb is not installed";
@@ -61,6 +66,7 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         if (_server == null)
             return;
         if (!_server.HasExited)
@@ -70,4 +76,18 @@ public sealed class VirtualDisplay : IDisposable
         }
         _server.Dispose();
     }
+}
+
+/// <summary>
+/// The display of the tests that drive the game with X input: its own server, so no other test's window opens over
+/// the game's and takes a click, and one test at a time on it (the collection below).
+/// </summary>
+public sealed class InputDisplay() : VirtualDisplay(own: true)
+{
+    public const string Collection = "window input";
+}
+
+[CollectionDefinition(InputDisplay.Collection)]
+public sealed class InputDisplayCollection : ICollectionFixture<InputDisplay>
+{
 }

@@ -64,6 +64,51 @@ public sealed class XInput
         Run(["windowfocus", Window], allowFailure: true);
     }
 
+    /// <summary>What a window manager's close button sends: WM_DELETE_WINDOW in a WM_PROTOCOLS client message.</summary>
+    public void Close()
+    {
+        var display = XOpenDisplay(_display);
+        if (display == 0)
+            throw new InvalidOperationException("cannot open display " + _display);
+        try
+        {
+            // XClientMessageEvent as laid out on a 64-bit system, in an XEvent's 24 longs.
+            var e = new long[24];
+            e[0] = 33; // ClientMessage
+            e[2] = 1; // send_event
+            e[3] = display;
+            e[4] = long.Parse(Window, CultureInfo.InvariantCulture);
+            e[5] = XInternAtom(display, "WM_PROTOCOLS", false);
+            e[6] = 32; // format
+            e[7] = XInternAtom(display, "WM_DELETE_WINDOW", false);
+            if (XSendEvent(display, e[4], false, 0, e) == 0)
+                throw new InvalidOperationException("the close message was not sent");
+            XFlush(display);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern nint XOpenDisplay(string name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern long XInternAtom(nint display, string name, bool onlyIfExists);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern int XSendEvent(nint display, long window, bool propagate, long mask, long[] e);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern int XFlush(nint display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(nint display);
+
+    /// <summary>The window is gone (its game ended): the next run's is found by <see cref="Attach"/>.</summary>
+    public void Forget() => _window = null;
+
     string Window => _window ?? throw new InvalidOperationException("no window attached");
 
     public void MoveTo(int x, int y) => Run(["mousemove", "--window", Window, Text(x), Text(y)]);
@@ -100,6 +145,9 @@ public sealed class XInput
         Thread.Sleep(held);
         Run(["keyup", .. keys]);
     }
+
+    /// <summary>One key pressed and let go, held past a frame.</summary>
+    public void Key(string key) => HoldKeys(Hold, key);
 
     /// <summary>Types the text on the keyboard, a key press per character.</summary>
     public void Type(string text) => Run(["type", "--delay", "80", text]);

@@ -182,7 +182,8 @@ public sealed class StagePlayer : ScriptBehaviour
             _kiteTurn = KiteTurnSeconds + 0.35f * (plan.Tries - 1);
             if (plan.Observer != null) level.observerSubject.AddObserver(plan.Observer);
             _tryStart = plan.GameSeconds;
-            PressStart(level);
+            // Taking over a stage already in play, the hero is on the field: a start request would bring it back.
+            if (level.updateProcess.curUpdate is not LGameState) PressStart(level);
             return;
         }
         // A view left by its button has asked for the scene: the stage is over.

@@ -11,6 +11,7 @@ namespace Vesk.Diagnostics;
 /// ui scene NAME            a scene was entered; every point printed before it is void
 /// ui point PATH X Y        a touch area a click at (X, Y) reaches, in window pixels; again whenever it moves
 /// ui gone PATH             it was hidden, covered or removed
+/// ui stage N               the stage being played ("Ingame"), or the one the lobby offers to play; again when it changes
 /// ui hero X Y Z SHOTS      in "Ingame", every half second: the hero's position and the shots it has fired
 /// </code>
 /// PATH is the area's parent's name and its own ("OKCancel/OK"); a second area of one path gets "#2" and so on.
@@ -33,6 +34,7 @@ public sealed class UiPointReport(TextWriter output) : EngineSystem
     int _switches = -1;
     long _frame;
     int _shots;
+    string? _stageShown;
     float _lastTimer = float.NaN;
     GameObject? _hero;
 
@@ -53,10 +55,14 @@ public sealed class UiPointReport(TextWriter output) : EngineSystem
             _shots = 0;
             _lastTimer = float.NaN;
             _hero = null;
+            _stageShown = null;
             output.WriteLine("ui scene " + runtime.ActiveSceneName);
         }
         if (switched || _frame % ScanFrames == 0)
+        {
             Scan();
+            Stage(runtime.ActiveSceneName);
+        }
         if (runtime.ActiveSceneName == IngameScene.Name)
             Hero();
     }
@@ -103,6 +109,19 @@ public sealed class UiPointReport(TextWriter output) : EngineSystem
             _shown.Remove(path);
             output.WriteLine("ui gone " + path);
         }
+    }
+
+    void Stage(string scene)
+    {
+        string? stage = null;
+        if (scene == IngameScene.Name && LevelGame.Instance is { dayNum: > 0 } level)
+            stage = level.dayNum.ToString(CultureInfo.InvariantCulture);
+        else if (scene == Scene_LobbyManager.SceneName && Engine.Object.FindObjectsOfType<Scene_LobbyManager>() is [{ m_labDay.text: { Length: > 0 } day }, ..])
+            stage = day;
+        if (stage == null || stage == _stageShown)
+            return;
+        _stageShown = stage;
+        output.WriteLine("ui stage " + stage);
     }
 
     void See(string path, (int X, int Y) p)

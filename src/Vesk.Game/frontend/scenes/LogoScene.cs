@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Vesk.Engine;
 using Vesk.Engine.Rendering;
 using Vesk.Engine.UI;
@@ -36,7 +38,7 @@ public static class LogoScene
 
 /// <summary>
 /// The logo scene's manager: brings the player manager into being, which loads "Login" a second later, and uses
-/// that idle second to upload the interface atlas the next screens draw from.
+/// that idle second to upload the interface atlas the next screens draw from and to compile the code they run.
 /// </summary>
 public sealed class Scene_LogoManager : ScriptBehaviour
 {
@@ -46,11 +48,60 @@ public sealed class Scene_LogoManager : ScriptBehaviour
         StartCoroutine(PrepareAtlas());
     }
 
+    static int _codePrepared;
+
+    // The login and the lobby first run some thousand methods of the game and the engine; compiled on threads of
+    // their own while the logo waits, they are ready when the login's first frames call them (about two thirds of
+    // the road's work was compiling). Nothing of the game runs there: methods are only compiled, the login's first.
+    static void PrepareCode()
+    {
+        // Once a process: a second start's methods are compiled already.
+        if (Interlocked.Exchange(ref _codePrepared, 1) == 1) return;
+        Start(() =>
+        {
+            Type[] types;
+            try
+            {
+                types = new[] { typeof(Scene_LogoManager).Assembly, typeof(EngineRuntime).Assembly }
+                    .SelectMany(a => a.GetTypes()).Where(t => !t.ContainsGenericParameters).OrderBy(Rank).ToArray();
+            }
+            catch (ReflectionTypeLoadException) { return; }
+            var next = -1;
+            void Work()
+            {
+                for (var i = Interlocked.Increment(ref next); i < types.Length; i = Interlocked.Increment(ref next))
+                    foreach (var method in types[i].GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly))
+                    {
+                        if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+                        // A method that cannot be compiled ahead is compiled when first called, as without this.
+                        try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
+                        catch (Exception e) when (e is not OutOfMemoryException) { }
+                    }
+            }
+            for (var i = 1; i < Math.Clamp(Environment.ProcessorCount - 1, 1, 3); i++) Start(Work);
+            Work();
+        });
+    }
+
+    static void Start(ThreadStart work) => new Thread(work) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "Prepare code" }.Start();
+
+    // The road's order: the sign-in, the interface kit, the managers and the connection, the lobby, the rest.
+    static int Rank(Type t)
+    {
+        var name = t.FullName ?? "";
+        if (name.Contains("Login", StringComparison.Ordinal)) return 0;
+        if (name.StartsWith("Vesk.Engine.UI", StringComparison.Ordinal)) return 1;
+        if (name.StartsWith("_JX_", StringComparison.Ordinal) || name.StartsWith("ZEB", StringComparison.Ordinal)) return 2;
+        if (name.Contains("Lobby", StringComparison.Ordinal) || name.Contains("Popup", StringComparison.Ordinal) || name.Contains("Loading", StringComparison.Ordinal)) return 3;
+        return 4;
+    }
+
     // After the first frame, so the logo shows at once: on software GL the atlas's first mipmaps alone take ~45 ms,
     // which would otherwise stall the login's first frame.
     static IEnumerator PrepareAtlas()
     {
         yield return null;
+        PrepareCode();
         if (UiAtlas.Load() is { } atlas) EngineRuntime.Require().Renderer.Prepare(atlas.page);
     }
 }

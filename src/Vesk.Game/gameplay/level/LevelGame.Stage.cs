@@ -213,8 +213,18 @@ public partial class LevelGame
     /// <summary>The clock as minutes, seconds and tenths with a 0 for the hundredths; whole hours are dropped.</summary>
     public static string GetStrTime(float t)
     {
-        var (minutes, seconds, tenths) = TimeParts(t);
-        return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:d2}.{2:d1}", minutes, seconds, tenths) + "0";
+        // Made ten times a second in play: one string of eight characters, nothing boxed or joined.
+        return string.Create(8, TimeParts(t), static (c, p) =>
+        {
+            c[0] = (char)('0' + p.Minutes / 10);
+            c[1] = (char)('0' + p.Minutes % 10);
+            c[2] = ':';
+            c[3] = (char)('0' + p.Seconds / 10);
+            c[4] = (char)('0' + p.Seconds % 10);
+            c[5] = '.';
+            c[6] = (char)('0' + p.Tenths);
+            c[7] = '0';
+        });
     }
 
     /// <summary>What the clock text shows of a time: minutes within the hour, seconds, tenths.</summary>

@@ -86,6 +86,7 @@ public sealed class RefereeTests : IDisposable
     [InlineData(3725.46f, "02:05.40")]
     [InlineData(0f, "00:00.00")]
     [InlineData(59.99f, "00:59.90")]
+    [InlineData(3599.95f, "59:59.90")]
     public void The_clock_text_drops_whole_hours(float t, string text) => Assert.Equal(text, LevelGame.GetStrTime(t));
 
     [Theory]
