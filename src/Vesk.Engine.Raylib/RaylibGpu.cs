@@ -51,6 +51,10 @@ internal sealed unsafe class GpuResources : IDisposable
     /// <summary>Meshes, textures and materials held on the GPU.</summary>
     public int Count => _meshes.Count + _textures.Count + _materials.Count;
 
+    public int MeshCount => _meshes.Count;
+    public int TextureCount => _textures.Count;
+    public int MaterialCount => _materials.Count;
+
     public GpuResources(Shader lit, Shader instanced)
     {
         LitShader = lit;

@@ -67,6 +67,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Meshes, textures and materials this renderer holds on the GPU (a diagnostic).</summary>
     public int GpuObjectCount => _gpu?.Count ?? 0;
 
+    /// <summary>Meshes, textures and materials held on the GPU, apart (a long session compares them).</summary>
+    public (int Meshes, int Textures, int Materials) GpuObjects => _gpu is { } g ? (g.MeshCount, g.TextureCount, g.MaterialCount) : (0, 0, 0);
+
     /// <summary>Mesh draw calls (one per instanced group) since the frame began, the sky's included (a diagnostic).</summary>
     public int MeshDrawCalls { get; private set; }
 

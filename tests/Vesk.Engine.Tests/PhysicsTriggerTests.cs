@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Vesk.Engine;
 using Vesk.Engine.Rendering;
 
@@ -370,5 +371,52 @@ public class PhysicsTriggerTests : EngineTest
         Assert.Equal(13, Journal.Lines.Count(l => l.StartsWith("Vast.Enter(", StringComparison.Ordinal)));
         // Small triggers meet each other where they overlap: none do here.
         Assert.Equal(2, Journal.Lines.Count(l => l.StartsWith("S0.Enter(", StringComparison.Ordinal)));
+    }
+    // Made and left apart, so nothing of the crowd stays reachable from the test's own frame.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference[] Crowd(int count)
+    {
+        var crowd = new WeakReference[count];
+        for (var i = 0; i < count; i++)
+        {
+            var go = new GameObject("C" + i);
+            go.transform.position = new Vector3(i * 1.5f, 0, 0);
+            go.AddComponent<SphereCollider>().radius = 0.5f;
+            crowd[i] = new WeakReference(go);
+        }
+        return crowd;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void DestroyCrowd(WeakReference[] crowd)
+    {
+        foreach (var w in crowd)
+            if (w.Target is GameObject go) Object.Destroy(go);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Colliders_that_have_left_are_let_go_of(bool byScene)
+    {
+        Host.Runtime.RegisterScene("Empty", () => { });
+        var crowd = Crowd(40);
+        Host.Step(2);
+        if (byScene)
+        {
+            Host.Runtime.LoadScene("Empty");
+        }
+        else
+        {
+            // One collider stays, so the steps after go on filling the broadphase, with fewer entries.
+            var stays = new GameObject("Stays");
+            stays.AddComponent<SphereCollider>();
+            DestroyCrowd(crowd);
+        }
+        Host.Step(3);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Equal(0, crowd.Count(w => w.IsAlive));
     }
 }

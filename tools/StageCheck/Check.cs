@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Vesk.Engine;
+using Vesk.Engine.Rendering;
 
 namespace Vesk.Tools.StageCheck;
 
@@ -30,10 +31,22 @@ public sealed record StageOutcome(int Stage, bool Won, int Tries, float GameSeco
 public static class Check
 {
     /// <summary>The language table, kept beside the tool's resources (see its project).</summary>
-    static void Texts(HeadlessHost host)
+    static void Texts(HeadlessHost host) => Texts(host.Resources);
+
+    public static void Texts(ResourceLibrary library)
     {
         var path = Path.Combine(AppContext.BaseDirectory, "content", "Language.txt");
-        if (File.Exists(path)) host.Resources.RegisterText(_JX_._LM_.ResourcePath, File.ReadAllText(path));
+        if (File.Exists(path)) library.RegisterText(_JX_._LM_.ResourcePath, File.ReadAllText(path));
+    }
+
+    /// <summary>The packaged fonts, kept beside the tool's resources like the language table.</summary>
+    public static void Fonts(ResourceLibrary library)
+    {
+        foreach (var name in FontSet.DefaultPaths)
+        {
+            var path = Path.Combine(AppContext.BaseDirectory, "content", name + ".ttf");
+            if (File.Exists(path)) library.RegisterBytes(name, File.ReadAllBytes(path));
+        }
     }
 
     static StageOutcome Outcome(StageTrial.Result r)

@@ -10,11 +10,13 @@ namespace Vesk.Tools.StageCheck;
 /// </summary>
 public static class Program
 {
-    public const string Usage = "usage: StageCheck [--from A] [--to B] [--jobs N]   (stages A to B of 1 to 720; N jobs, default 1)";
+    public const string Usage = "usage: StageCheck [--from A] [--to B] [--jobs N]   (stages A to B of 1 to 720; N jobs, default 1)\n" +
+        "       StageCheck --session N [--window]   (N stages in a row online against the test servers, signed in, in one process)";
 
     public static int Main(string[] args)
     {
         if (args is ["--worker"]) return Check.Worker(Console.In, Console.Out);
+        if (args.Length > 0 && args[0] == "--session") return RunSession(args);
         if (!TryParse(args, out var from, out var to, out var jobs, out var error))
         {
             Console.Error.WriteLine("StageCheck: " + error);
@@ -27,6 +29,25 @@ public static class Program
         var lost = results.Where(r => !r.Won).Select(r => r.Stage).ToList();
         if (lost.Count == 0) return 0;
         Console.Error.WriteLine("StageCheck: not won: " + string.Join(", ", lost));
+        return 1;
+    }
+
+    /// <summary>A long session: exits 1 naming every check that failed, 2 on bad arguments.</summary>
+    static int RunSession(string[] args)
+    {
+        var window = args.Length == 3 && args[2] == "--window";
+        if (args.Length is < 2 or > 3 || args.Length == 3 && !window
+            || !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var stages) || stages is < 1 or > 10000)
+        {
+            Console.Error.WriteLine("StageCheck: --session needs a number of stages from 1 to 10000, then --window or nothing");
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        var watch = Stopwatch.StartNew();
+        var failures = Session.Run(stages, window, line => Console.WriteLine(line));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "session of {0} stages: wall time {1:0.0} s", stages, watch.Elapsed.TotalSeconds));
+        if (failures.Count == 0) return 0;
+        foreach (var f in failures) Console.Error.WriteLine("StageCheck: session failed: " + f);
         return 1;
     }
 

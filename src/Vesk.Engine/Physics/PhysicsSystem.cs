@@ -133,6 +133,16 @@ public sealed class PhysicsSystem : EngineSystem
         Array.Clear(_byId);
         _nextId = 0;
         _entered.Clear();
+        ClearEntries();
+    }
+
+    // A scene without colliders runs no step that would overwrite the last scene's entries.
+    protected internal override void OnSceneUnloaded() => ClearEntries();
+
+    void ClearEntries()
+    {
+        Array.Clear(_entries, 0, _entryCount);
+        _entryCount = 0;
     }
 
     protected internal override void Run(FramePhase phase)
@@ -189,6 +199,7 @@ public sealed class PhysicsSystem : EngineSystem
             _heads = new int[buckets];
         }
         Array.Fill(_heads, -1);
+        var previous = _entryCount;
         _entryCount = 0;
         for (var i = 0; i < _colliders.Count; i++)
         {
@@ -214,6 +225,8 @@ public sealed class PhysicsSystem : EngineSystem
                     _heads[bucket] = _entryCount++;
                 }
         }
+        // Entries past this step's are let go of: they would keep colliders that have left, and their scenes, alive.
+        if (_entryCount < previous) Array.Clear(_entries, _entryCount, previous - _entryCount);
     }
 
     int CellOf(float v) => (int)Math.Clamp(MathF.Floor(v / _cell), -1_000_000f, 1_000_000f);

@@ -29,4 +29,26 @@ public sealed class StageCheckTests
     [InlineData("RESULT 12 1 1 16.7 10 0.4 ")]
     [InlineData("RESULT 721 0 3 3600.25 0 12.5 Stage 721 cannot be played: stage file refused: Day721")]
     public void A_workers_result_line_reads_back_as_written(string line) => Assert.Equal(line, StageOutcome.Read(line)!.Wire);
+    static readonly ProcessFigures Baseline = new(10, 100_000_000, 200_000_000, 16, 80, 5, (300, 40, 60));
+
+    public static TheoryData<string, ProcessFigures, string?> Laters => new()
+    {
+        { "the same", Baseline with { Played = 100 }, null },
+        { "memory and GPU a tenth up, fewer threads and handles", Baseline with { Played = 100, Managed = 110_000_000, Resident = 180_000_000, Threads = 12, Files = 70, Sockets = 4, Gpu = (330, 36, 66) }, null },
+        { "managed memory past a tenth up", Baseline with { Played = 100, Managed = 110_000_001 }, "managed memory" },
+        { "the resident size past a tenth down", Baseline with { Played = 100, Resident = 179_999_999 }, "the resident size" },
+        { "one thread more", Baseline with { Played = 100, Threads = 17 }, "threads" },
+        { "one file handle more", Baseline with { Played = 100, Files = 81 }, "file handles" },
+        { "one socket more", Baseline with { Played = 100, Sockets = 6 }, "sockets" },
+        { "GPU textures past a tenth up", Baseline with { Played = 100, Gpu = (300, 45, 60) }, "GPU textures" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Laters))]
+    public void A_sessions_figures_fail_only_past_their_bounds(string why, ProcessFigures later, string? failure)
+    {
+        var failures = later.Failures(Baseline, memory: true).ToList();
+        if (failure == null) Assert.True(failures.Count == 0, why + ": " + string.Join("; ", failures));
+        else Assert.True(failures.Count == 1 && failures[0].StartsWith(failure, StringComparison.Ordinal), why + ": " + string.Join("; ", failures));
+    }
 }
