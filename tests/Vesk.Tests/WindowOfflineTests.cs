@@ -155,7 +155,8 @@ sealed class HostedServers : IDisposable
     GameServer? _game;
     LoginServer? _login;
 
-    public int LoginPort { get; } = LoopbackPeer.FreePort();
+    // Both ports are the system's choice at the first start, so no other listener can take them before it binds.
+    public int LoginPort { get; private set; }
 
     int _gamePort;
 
@@ -167,6 +168,7 @@ sealed class HostedServers : IDisposable
         _game = new GameServer(_store, _gamePort) { StageReward = 50 };
         _gamePort = _game.Port;
         _login = new LoginServer(_store, _game.Port, LoginPort) { StageReward = 50, Registration = true };
+        LoginPort = _login.Port;
     }
 
     public void Stop()
