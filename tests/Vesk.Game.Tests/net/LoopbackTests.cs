@@ -407,6 +407,22 @@ public sealed class LoopbackTests : NetTestBase
         Assert.Equal(2, factory.SerializerPoolCount);
     }
 
+    [Theory]
+    [InlineData(SocketError.OperationAborted, false)]
+    [InlineData(SocketError.Shutdown, false)]
+    [InlineData(SocketError.ConnectionReset, true)]
+    public void A_send_ended_by_our_own_close_is_no_error_but_a_broken_one_is(SocketError error, bool isError)
+    {
+        using var lines = FrameworkLines.Record();
+        var (session, _) = Connected();
+        var factory = (MessageFactory<StreamBinMessageSerializer, StreamBinMessageDeserializer>)session.MessageFactory!;
+        AsyncIO.CompleteSend(new AsyncIOResult { session = session, serializer = factory.AllocSerializer() }, error, 0, 16);
+
+        Assert.True(PumpUntil(() => Recorder.Count(Disconnect) == 1));
+        Assert.Equal(1, factory.SerializerPoolCount);
+        Assert.Equal(isError, lines.All.Any(l => l.Contains("send callback proc failed", StringComparison.Ordinal)));
+    }
+
     public static TheoryData<int[], int[]> ReceiveSplits => new()
     {
         // The two frames are 21 and 46 bytes long.

@@ -370,6 +370,14 @@ namespace ZEB
             {
                 if (token.serializer != null) session.MessageFactory!.FreeSerializer(token.serializer);
                 token.serializer = null;
+                // A send still in flight when our side closed the connection (a quit, a replaced session) ends
+                // aborted: the end of a connection, not a fault, as on the receive side.
+                if (socketError is SocketError.OperationAborted or SocketError.Shutdown)
+                {
+                    LogManager.Instance?.WriteSystem("session({0}) send ended: {1}", session, socketError);
+                    ProcSessionDisconnect(session);
+                    return;
+                }
                 if (socketError != SocketError.Success)
                     throw new SocketException((int)socketError);
                 var log = LogManager.Instance;
