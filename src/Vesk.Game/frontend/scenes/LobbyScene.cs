@@ -176,9 +176,6 @@ public static partial class LobbyScene
         return (go, popup);
     }
 
-    static GameObject Placeholder<TPopup>(GameObject root, SpriteAtlas? atlas, string name, int titleKey) where TPopup : UIPopupBase, new() =>
-        Window<TPopup>(root, atlas, name, ParentDepth, 720, 420, titleKey).Go;
-
     /// <summary>A roster: owned units above, buyable ones below, each row a sideways scroll view of cards.</summary>
     static GameObject Roster<TRoster, TCard>(GameObject root, SpriteAtlas? atlas, string name, int titleKey)
         where TRoster : UIPopupRoster<TCard>, new() where TCard : UICardBase, new()
