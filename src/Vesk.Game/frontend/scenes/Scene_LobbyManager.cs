@@ -182,6 +182,7 @@ public sealed class Scene_LobbyManager : ScriptBehaviour
     {
         var result = LoginReplies.TakeLogin(reader);
         if (result != null) Log.Info("Recv_MENU_LOGIN RANK: " + PM.m_dataGameRecordList.Count);
+        // A short body is answered as a refusal: nothing of it was taken.
         if (result != JX_ERROR.ERROR_SUCCESS)
         {
             NotifySystem.Open("error", "3", 0);
