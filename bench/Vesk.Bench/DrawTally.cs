@@ -113,7 +113,7 @@ public sealed class DrawTally(IRenderer inner) : IRenderer
     {
         if (Leave(destination)) return;
         _frame.Quads++;
-        Count(destination, texture, tint, texture.name);
+        Count(destination, texture, tint, Listing ? $"{texture.name} {source.x},{source.y} {source.width}x{source.height} onto" : "");
         inner.DrawTexture(texture, source, destination, tint);
     }
 

@@ -57,6 +57,13 @@ public static class LobbyProfile
             Frame();
             tally.Leaving = DrawTally.Kinds.None;
         }, () => (0, 0), Rounds * RoundFrames)).ToArray();
+        var renderer = window.Renderer;
+        sides = sides.Append(new Side("as given", () =>
+        {
+            renderer.Cull2D = false;
+            Frame();
+            renderer.Cull2D = true;
+        }, () => (0, 0), Rounds * RoundFrames)).ToArray();
         foreach (var side in sides) side.Run(RoundFrames, measured: false);
         tally.Reset();
         for (var round = 0; round < Rounds; round++)
@@ -69,7 +76,7 @@ public static class LobbyProfile
                 {
                     tally.Reset();
                     side.Run(RoundFrames, measured: true);
-                    Print(tally, round == Rounds - 1);
+                    Print(tally, window.Renderer, round == Rounds - 1);
                 }
                 else side.Run(RoundFrames, measured: true);
             }
@@ -80,7 +87,7 @@ public static class LobbyProfile
         return 0;
     }
 
-    static void Print(DrawTally tally, bool last)
+    static void Print(DrawTally tally, RaylibRenderer renderer, bool last)
     {
         if (!last) return;
         var s = tally.Sum;
@@ -88,6 +95,8 @@ public static class LobbyProfile
         Console.WriteLine($"game profile: a frame draws {s.Rects / n:F0} rectangles and {s.Quads / n:F0} texture quads over {s.QuadPixels / n / screen:F2} screens of pixels " +
                           $"({s.ScreenQuads / n:F1} of them cover the screen: {s.ScreenPixels / n / screen:F2} screens), {s.Texts / n:F0} texts of {s.Glyphs / n:F0} glyphs " +
                           $"over {s.TextPixels / n / screen:F2} screens, {s.Clips / n:F0} clip changes, {s.Switches / n:F0} texture switches");
+        var (filled, spared, batches) = renderer.Pixels2D;
+        Console.WriteLine($"game profile: the renderer filled {filled / screen:F2} screens of 2D pixels in the last frame, in {batches} runs of one texture and clip, and left out {spared / screen:F2} screens that later draws hide");
         Console.WriteLine($"game profile: time a frame: {Samples.Ms(s.Before) / n:F2} ms before drawing (input, updates, layout), " +
                           $"{Samples.Ms(s.Queue) / n:F2} ms queueing the draws, {Samples.Ms(s.Swap) / n:F2} ms in the swap (the rasteriser finishing)");
     }
