@@ -6,8 +6,9 @@ namespace Vesk.Bench;
 /// <summary>
 /// Where the time of the game bench's lobby frame goes: the lobby signed in with the hero roster open and dragged,
 /// in a 1280 × 720 window, uncapped, drawn through a <see cref="DrawTally"/>. Lists one frame's draws, the draws,
-/// pixels and time split of an average frame, then the frame with each kind of draw left out, in alternating rounds
-/// against the full frame: what each kind costs. `--capture FILE.png` saves the frame after the warm-up, so two
+/// pixels and time split of an average frame, then the frame with each kind of draw left out, and with the
+/// renderer's 2D layer drawn as given (nothing left out as hidden, nothing grouped), in alternating rounds against the
+/// full frame: what each kind costs. `--capture FILE.png` saves the frame after the warm-up, so two
 /// builds' pictures can be compared.
 /// </summary>
 public static class LobbyProfile

@@ -17,8 +17,10 @@ public static class Program
         "  lobby [--no-window]       a steady lobby frame with each popup open (ranking of 100 rows), online, headless and in a window\n" +
         "  game                      in a window: the heaviest stage with its HUD, and the lobby with a roster scrolling,\n" +
         "                            each against the showcase drawn by hand (draw --baseline's) in the same run\n" +
-        "  game --profile            in a window: the lobby's frame with the roster open, its draws tallied, and its\n" +
-        "                            time with each kind of draw left out against the full frame\n" +
+        "  game --profile [--capture FILE.png]\n" +
+        "                            in a window: the lobby's frame with the roster open, its 2D draws listed and\n" +
+        "                            tallied, and its time with each kind of draw left out, or drawn as given, against\n" +
+        "                            the full frame (--capture: the frame after the warm-up, as PNG)\n" +
         "  world                     300 agents and 500 triggers: cost and bytes per step\n" +
         "  longplay                  bytes per frame after long play\n" +
         "  stage [--enemies N[,N...]] [--bullets N] [--no-screen]\n" +
