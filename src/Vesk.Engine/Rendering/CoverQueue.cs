@@ -21,7 +21,7 @@ public interface ICoverQueueSink
 /// opaque rectangle, or a quad whose tint is opaque, which is not shrunk (so no coarser mipmap is read) and whose
 /// source, grown by a texel for the filter's reach, the opacity test finds opaque; only the whole pixels inside it
 /// and its clip count. Drawing more than needed is always right, so whatever the queue cannot settle cheaply it
-/// draws as given. Steady frames allocate nothing.
+/// draws as given; a destination of no size draws nothing. Steady frames allocate nothing.
 /// </summary>
 public sealed class CoverQueue(Func<object, Rect, bool> isOpaque)
 {
@@ -225,7 +225,9 @@ public sealed class CoverQueue(Func<object, Rect, bool> isOpaque)
                 continue;
             }
             item.Pieces = 1;
-            if (item.Kind != Kind.Text && pieces > 0 && full - shown >= LeastSaving)
+            // A mirrored source (negative size) maps the other way round: such a quad is only ever drawn whole.
+            var cuttable = item.Kind == Kind.Fill || (item.Kind == Kind.Quad && item.Source.width > 0 && item.Source.height > 0);
+            if (cuttable && pieces > 0 && full - shown >= LeastSaving)
             {
                 if (_pieceCount + pieces > _pieces.Length) Array.Resize(ref _pieces, Math.Max(_pieces.Length * 2, _pieceCount + pieces));
                 Array.Copy(_work, 0, _pieces, _pieceCount, pieces);
