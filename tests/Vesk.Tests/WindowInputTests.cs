@@ -89,9 +89,8 @@ public sealed class WindowInputTests(InputDisplay display, WindowInputTests.Acco
             WindowSteps.Begin(x, ui);
             WindowSteps.Won(x, ui);
 
-            // Stage to lobby: clicks on the lobby's play button from the loading screen until the switch begins, and W
-            // pressed then, held until the lobby shows. (The back key would ask to quit over the success view, which
-            // the view waits on.)
+            // Stage to lobby: clicks on the lobby's play button from the success view until the switch begins, and W
+            // pressed then, held until the lobby shows.
             // The view comes in moving; its buttons answer once it stands.
             ui.Until(() => false, TimeSpan.FromSeconds(2));
             window.Xdotool("keydown", "w");
@@ -105,9 +104,10 @@ public sealed class WindowInputTests(InputDisplay display, WindowInputTests.Acco
             Assert.True(!held || (ui.Scene == "Lobby" && ui.Find("OKCancel/Cancel") == null && ui.Find("Play") != null),
                 $"input sent before the lobby showed acted in it; lines read:\n{ui.Transcript}");
 
-            // Lobby to stage: the same on the stage's start button, with the back key.
+            // Lobby to stage: the same on the stage's start button. (Keys tapped then are left to the engine's tests: the
+            // back key on the loading screen asks to quit over it.)
             window.Xdotool("keydown", "w");
-            held = window.UntilLeft(ui, "Lobby", "Ingame", play, start, "Escape");
+            held = window.UntilLeft(ui, "Lobby", "Ingame", play, start);
             ui.Expect("the stage", () => ui.Scene == "Ingame" && (ui.Find("StartButton") != null || ui.Hero != null), Step);
             ui.Until(() => false, TimeSpan.FromSeconds(2));
             window.Xdotool("keyup", "w");
@@ -250,8 +250,10 @@ public sealed class WindowInputTests(InputDisplay display, WindowInputTests.Acco
                 }, Step);
                 stop.Cancel();
                 sender.Wait();
-                // Lines it wrote before it was held are read; the input sent reaches its connection meanwhile.
-                var shown = ui.Until(() => ui.Scene == next, TimeSpan.FromMilliseconds(300));
+                // A round trip of our own after xdotool's: the server has taken its requests. Meanwhile the lines the
+                // game wrote before it was held are read, and the events reach its connection, even on a loaded machine.
+                WithDisplay(_ => { });
+                var shown = ui.Until(() => ui.Scene == next, TimeSpan.FromSeconds(1));
                 return stopped && !shown;
             }
             finally
