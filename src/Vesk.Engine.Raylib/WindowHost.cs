@@ -41,7 +41,8 @@ public sealed class WindowHost : IDisposable
             return null;
         }
         R.SetTraceLogLevel(TraceLevel);
-        R.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // Play goes on while the window is minimised: without this Raylib waits in its poll until it is restored.
+        R.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         R.InitWindow(width, height, title);
         if (!R.IsWindowReady())
         {
@@ -51,6 +52,7 @@ public sealed class WindowHost : IDisposable
         // Escape is the game's back key, not a quit key.
         R.SetExitKey(KeyboardKey.Null);
         R.SetTargetFPS(targetFps);
+        ButtonPresses.Attach();
         return new WindowHost(new RaylibRenderer());
     }
 
@@ -112,6 +114,7 @@ public sealed class WindowHost : IDisposable
         _open = false;
         Renderer.Dispose();
         (Audio as IDisposable)?.Dispose();
+        ButtonPresses.Detach();
         R.CloseWindow();
     }
 }

@@ -242,8 +242,9 @@ public sealed class AdvertServiceTests : IDisposable
         _host.Step(2);
         Assert.Equal(0, clicks);
 
+        // Past the frames that carry what was done before the new scene showed.
         SceneManager.LoadScene("Next");
-        _host.Step(2);
+        _host.Step(3);
         Assert.False(root.Alive());
         Assert.NotNull(_ads.Panel);
         _heard.Clear();

@@ -172,4 +172,110 @@ public class InputTests : EngineTest
         Host.Step(6);
         Assert.Equal(new[] { "0,0,0", "10.5,20,0", "10.5,20,0 touch", "10.5,20,0 touch", "1279,719,0", "1279,719,0" }, rec.Frames);
     }
+
+    // One token per frame: whether the button reads down ("d") or up ("u"), then the presses counted since the last
+    // frame (none when left out).
+    public static TheoryData<string, string, string> ButtonReads => new()
+    {
+        { "a press seen held, then let go", "d1 d u u", "Began | Stationary | Ended | " },
+        { "the state alone, no presses counted", "d d u", "Began | Stationary | Ended" },
+        { "a click let go before the frame read it", "u1 u u", "Began | Ended | " },
+        { "two clicks within one read are one touch", "u2 u u", "Began | Ended | " },
+        { "a quick click in each of two reads", "u1 u1 u u", "Began | Ended | Began | Ended" },
+        { "let go and pressed again while it read held", "d1 d1 d u", "Began | Ended | Began | Ended" },
+        { "a new press while a quick click ends is kept", "u1 d1 d u", "Began | Ended | Began | Ended" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ButtonReads))]
+    public void A_button_plays_one_finger_and_keeps_a_click_shorter_than_a_frame(string name, string reads, string expected)
+    {
+        _ = name;
+        var rec = Make("Rec").AddComponent<TouchRecorder>();
+        var finger = new ButtonFinger(0);
+        var tokens = reads.Split(' ');
+        for (var i = 0; i < tokens.Length; i++)
+        {
+            var down = tokens[i][0] == 'd';
+            var presses = tokens[i].Length > 1 ? int.Parse(tokens[i][1..], CultureInfo.InvariantCulture) : 0;
+            Host.Input.At(i, f => finger.Sample(f, down, presses, new Vector2(5, 6)));
+        }
+        Host.Step(tokens.Length);
+        Assert.Equal(expected, string.Join(" | ", rec.Frames).Replace("0:", "").Replace("@5,6", ""));
+        Assert.False(finger.Active);
+    }
+
+    // One token per frame, several ops joined by ",": "B"/"S"/"E" finger 0 begins, stays or ends at (5, 6), "+"/"-"
+    // Escape down or up, "t" types "x", "L" switches the scene at the end of the frame, "." nothing.
+    public static TheoryData<string, string, string[]> AcrossASwitch => new()
+    {
+        { "a finger down across the switch is held back until it lifts", "B,L S S E B E",
+            ["touch0:Began@5,6", "", "", "", "touch0:Began@5,6", "touch0:Ended@5,6"] },
+        { "a tap in the new scene's first frame acts on nothing", "L B E B E",
+            ["", "", "", "touch0:Began@5,6", "touch0:Ended@5,6"] },
+        { "so does one in its second", "L . B E B E",
+            ["", "", "", "", "touch0:Began@5,6", "touch0:Ended@5,6"] },
+        { "a key pressed then is held but not a press, and lets go", "L + - + -",
+            ["", "held", "up", "down,held", "up"] },
+        { "a key held across the switch lets go", "+,L . - .",
+            ["down,held", "held", "up", ""] },
+        { "text typed then is dropped", "L t . t",
+            ["", "", "", "text:x"] },
+        { "a second switch settles again", "L . . L B E B E",
+            ["", "", "", "", "", "", "touch0:Began@5,6", "touch0:Ended@5,6"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(AcrossASwitch))]
+    public void What_was_done_before_a_new_scene_showed_acts_on_nothing_in_it(string name, string script, string[] expected)
+    {
+        _ = name;
+        SceneManager.Register("Next", () => Make("Thing"));
+        var rec = Make("Rec").AddComponent<InputRecorder>();
+        Object.DontDestroyOnLoad(rec.gameObject);
+        var frames = script.Split(' ');
+        for (var i = 0; i < frames.Length; i++)
+        {
+            foreach (var op in frames[i].Split(','))
+            {
+                var at = i;
+                switch (op)
+                {
+                    case "B": Host.Input.Touch(0, TouchPhase.Began, new Vector2(5, 6), at); break;
+                    case "S": Host.Input.Touch(0, TouchPhase.Stationary, new Vector2(5, 6), at); break;
+                    case "E": Host.Input.Touch(0, TouchPhase.Ended, new Vector2(5, 6), at); break;
+                    case "+": Host.Input.KeyDown(KeyCode.Escape, at); break;
+                    case "-": Host.Input.KeyUp(KeyCode.Escape, at); break;
+                    case "t": Host.Input.Type("x", at); break;
+                }
+            }
+        }
+        for (var i = 0; i < frames.Length; i++)
+        {
+            if (frames[i].Split(',').Contains("L")) SceneManager.LoadScene("Next");
+            Host.Step();
+        }
+        Assert.Equal(expected, rec.Frames);
+    }
+
+    [Fact]
+    public void The_keyboard_stick_waits_for_the_new_scene_to_place_it()
+    {
+        SceneManager.Register("Next", () => Make("Thing"));
+        var rec = Make("Rec").AddComponent<TouchRecorder>();
+        Object.DontDestroyOnLoad(rec.gameObject);
+        Input.virtualStickCentre = new Vector2(200, 500);
+        Host.Input.KeyDown(KeyCode.W);
+        SceneManager.LoadScene("Next");
+        Host.Step();
+        // The old scene's stick is gone: W, still held, plays no finger at its old place in the new one, and begins at
+        // the place the new scene gives, as a key held on does.
+        Assert.Null(Input.virtualStickCentre);
+        Host.Step(3);
+        Input.virtualStickCentre = new Vector2(300, 400);
+        Host.Step(2);
+        Host.Input.KeyUp(KeyCode.W);
+        Host.Step();
+        Assert.Equal(new[] { "Began@200,500", "", "", "", "Began@300,400", "Moved@300,300 d0,-100", "Ended@300,300" }, rec.Frames);
+    }
 }

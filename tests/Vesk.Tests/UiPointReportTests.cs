@@ -52,7 +52,8 @@ public class UiPointReportTests
         Assert.Contains("ui gone Cover/Blocker\n", moved);
 
         host.Runtime.LoadScene("Next");
-        Assert.StartsWith("ui scene Next\n", Lines(UiPointReport.ScanFrames));
+        // The scene left is said as the switch begins, before the next one is built.
+        Assert.StartsWith("ui leaving Menu\nui scene Next\n", Lines(UiPointReport.ScanFrames));
         Assert.DoesNotContain("Box/OK", Lines(UiPointReport.ScanFrames));
     }
 }

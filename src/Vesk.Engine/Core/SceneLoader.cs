@@ -98,6 +98,7 @@ internal sealed class SceneLoader(EngineRuntime runtime)
         SwitchCount++;
         runtime.Graph.DestroyRoots(keepPersistent: true);
         runtime.Systems.SceneUnloaded();
+        runtime.InputState.SceneSwitched();
         Prefs.Flush();
         ActiveSceneName = name;
         try

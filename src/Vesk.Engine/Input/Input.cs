@@ -52,10 +52,50 @@ public sealed class InputFrame
     internal readonly VirtualStick _stick = new();
     internal Vector2 _mousePosition;
 
+    // After a scene switch, the next samples carry what was done before its first frame was shown: fingers down
+    // then, or put down then, are held back until they lift, and key presses and typing are dropped.
+    internal const int SettleSamples = 2;
+    int _settle;
+    readonly int[] _heldBack = new int[MaxTouches];
+    int _heldBackCount;
+
     /// <summary>Adds a touch of this frame; touches past the sixteenth are dropped.</summary>
     public void AddTouch(int fingerId, TouchPhase phase, Vector2 position, Vector2 deltaPosition = default)
     {
+        var held = IndexOfHeldBack(fingerId);
+        if (held >= 0)
+        {
+            if (phase is TouchPhase.Ended or TouchPhase.Canceled) _heldBack[held] = _heldBack[--_heldBackCount];
+            return;
+        }
+        if (_settle > 0 && phase == TouchPhase.Began)
+        {
+            HoldBack(fingerId);
+            return;
+        }
         if (_touchCount < MaxTouches) _touches[_touchCount++] = new Touch(fingerId, phase, position, deltaPosition);
+    }
+
+    /// <summary>The scene is being replaced: what the player does until its first frame is shown acts on nothing in
+    /// it, and the keyboard's stick waits for the new scene to place it.</summary>
+    internal void SceneSwitched()
+    {
+        for (var i = 0; i < _touchCount; i++)
+            if (_touches[i].phase is not (TouchPhase.Ended or TouchPhase.Canceled)) HoldBack(_touches[i].fingerId);
+        _stick.Centre = null;
+        _settle = SettleSamples;
+    }
+
+    void HoldBack(int fingerId)
+    {
+        if (IndexOfHeldBack(fingerId) < 0 && _heldBackCount < _heldBack.Length) _heldBack[_heldBackCount++] = fingerId;
+    }
+
+    int IndexOfHeldBack(int fingerId)
+    {
+        for (var i = 0; i < _heldBackCount; i++)
+            if (_heldBack[i] == fingerId) return i;
+        return -1;
     }
 
     /// <summary>Where the pointer is, pressed or not (a screen point); it stays there until set again.</summary>
@@ -65,7 +105,7 @@ public sealed class InputFrame
     {
         if (!Valid(key)) return;
         _held[(int)key] = true;
-        _down[(int)key] = true;
+        if (_settle == 0) _down[(int)key] = true;
     }
 
     public void KeyReleased(KeyCode key)
@@ -119,7 +159,7 @@ public sealed class InputFrame
 
     bool AddTextInput(TextInput input)
     {
-        if (_textInputCount >= MaxTextInputs) return false;
+        if (_settle > 0 || _textInputCount >= MaxTextInputs) return false;
         _textInputs[_textInputCount++] = input;
         return true;
     }
@@ -141,11 +181,14 @@ public sealed class InputFrame
     {
         _textThisFrame = _text.Length == 0 ? "" : _text.ToString();
         _stick.Sample(this);
+        if (_settle > 0) _settle--;
     }
 
     internal void ReleaseAll()
     {
         Array.Clear(_held);
+        _heldBackCount = 0;
+        _settle = 0;
         BeginSample();
         EndSample();
     }

@@ -9,6 +9,7 @@ namespace Vesk.Diagnostics;
 /// What a test driving the window with real input events needs to know, on standard output (--ui-points):
 /// <code>
 /// ui scene NAME            a scene was entered; every point printed before it is void
+/// ui leaving NAME          the scene is being replaced: the next one is built before another frame is shown
 /// ui point PATH X Y        a touch area a click at (X, Y) reaches, in window pixels; again whenever it moves
 /// ui gone PATH             it was hidden, covered or removed
 /// ui stage N               the stage being played ("Ingame"), or the one the lobby offers to play; again when it changes
@@ -39,6 +40,12 @@ public sealed class UiPointReport(TextWriter output) : EngineSystem
     GameObject? _hero;
 
     public override FramePhases Phases => FramePhases.Draw;
+
+    protected override void OnSceneUnloaded()
+    {
+        if (Runtime!.ActiveSceneName.Length > 0)
+            output.WriteLine("ui leaving " + Runtime.ActiveSceneName);
+    }
 
     // After the interface system's draw, so the layout a click meets is the one just shown.
     public override int Order => 10_000;
