@@ -177,6 +177,24 @@ public sealed class LobbySceneTests : LobbyTestBase
     }
 
     [Fact]
+    public void The_back_key_pressed_under_the_loading_screen_opens_nothing_and_the_stage_loads()
+    {
+        EnterOnline();
+        Tap("Play");
+        var frames = 0;
+        while (Scene_Loading.IsLoading && frames++ < 600)
+        {
+            Host.Input.Press(KeyCode.Escape);
+            Host.Step(1);
+            Assert.Null(Box());
+        }
+        Assert.True(StepUntil(() => Scene == Scene_LobbyManager.IngameScene), LogText());
+        Host.Step(3);
+        Assert.Null(Box());
+        Assert.False(Host.Runtime.HasQuit);
+    }
+
+    [Fact]
     public void Play_goes_through_the_loading_screen_to_the_stage_with_the_hand_off_and_back_loads_the_lobby()
     {
         EnterOnline(a => a.Level = 9);

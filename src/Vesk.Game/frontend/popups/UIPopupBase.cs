@@ -57,7 +57,8 @@ public class UIPopupManager : ScriptBehaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape)) OnClick_Escape();
+        // The scene under a loading screen is being left: its back key would open a box over the load.
+        if (Input.GetKeyDown(KeyCode.Escape) && !Scene_Loading.IsLoading) OnClick_Escape();
     }
 
     /// <summary>

@@ -89,7 +89,7 @@ public class InGameUiRoot : ScriptBehaviour
 
     protected override void Update()
     {
-        if (!Input.GetBackKeyDown()) return;
+        if (!Input.GetBackKeyDown() || Scene_Loading.IsLoading) return;
         MessageSystem.Open(_LM_.Get("error", 6), false, _LM_.Get("button", 1), _LM_.Get("button", 5), _quit, _cancel);
     }
 
