@@ -10,10 +10,12 @@ using Object = Vesk.Engine.Object;
 namespace Vesk.Tools.StageCheck;
 
 /// <summary>What the process holds at a checkpoint of a session: managed memory after a full collection, the
-/// resident size, threads, open handles other than sockets, sockets, and in a window the GPU objects.</summary>
-public sealed record ProcessFigures(int Played, long Managed, long Resident, int Threads, int Files, int Sockets, (int Meshes, int Textures, int Materials)? Gpu)
+/// resident size, threads, open handles other than sockets, sockets, and in a window the GPU objects, with what each
+/// is ("material Wood"), so a failed check can name what grew.</summary>
+public sealed record ProcessFigures(int Played, long Managed, long Resident, int Threads, int Files, int Sockets, (int Meshes, int Textures, int Materials)? Gpu,
+    IReadOnlyList<string>? GpuNames = null)
 {
-    public static ProcessFigures Take(int played, (int, int, int)? gpu)
+    public static ProcessFigures Take(int played, (int, int, int)? gpu, IReadOnlyList<string>? gpuNames = null)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -39,7 +41,7 @@ public sealed record ProcessFigures(int Played, long Managed, long Resident, int
             if (target.StartsWith("socket:", StringComparison.Ordinal)) sockets++;
             else files++;
         }
-        return new ProcessFigures(played, managed, resident, threads, files, sockets, gpu);
+        return new ProcessFigures(played, managed, resident, threads, files, sockets, gpu, gpuNames);
     }
 
     static long Kilobytes(string line) => long.Parse(line.AsSpan(line.IndexOf(':') + 1).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
@@ -48,6 +50,18 @@ public sealed record ProcessFigures(int Played, long Managed, long Resident, int
         "after stage {0,3}: managed {1:0.0} MB, resident {2:0.0} MB, threads {3}, file handles {4}, sockets {5}{6}",
         Played, Managed / 1048576.0, Resident / 1048576.0, Threads, Files, Sockets,
         Gpu is var (m, t, mat) ? string.Format(CultureInfo.InvariantCulture, ", GPU meshes {0}, textures {1}, materials {2}", m, t, mat) : "");
+
+    /// <summary>The objects of a kind held more often now than at <paramref name="before"/>, by name and how many more.</summary>
+    string Grown(ProcessFigures before, string kind)
+    {
+        if (GpuNames == null || before.GpuNames == null) return "";
+        var then = before.GpuNames.Where(n => n.StartsWith(kind, StringComparison.Ordinal)).CountBy(n => n).ToDictionary();
+        var more = GpuNames.Where(n => n.StartsWith(kind, StringComparison.Ordinal)).CountBy(n => n)
+            .Select(p => (Name: p.Key[kind.Length..], More: p.Value - then.GetValueOrDefault(p.Key))).Where(p => p.More > 0)
+            .OrderByDescending(p => p.More).ThenBy(p => p.Name, StringComparer.Ordinal)
+            .Select(p => p.More == 1 ? p.Name : p.Name + " x" + p.More.ToString(CultureInfo.InvariantCulture)).ToList();
+        return more.Count == 0 ? "" : "; more now: " + string.Join(", ", more);
+    }
 
     /// <summary>What grew past its bound from <paramref name="before"/> to this: memory and the GPU objects by more than
     /// a tenth, threads, handles or sockets at all.</summary>
@@ -66,9 +80,9 @@ public sealed record ProcessFigures(int Played, long Managed, long Resident, int
         }
         if (Gpu is var (m, t, mat) && before.Gpu is var (m0, t0, mat0))
         {
-            if (Tenth(m, m0)) yield return Pair("GPU meshes", m, m0, "") + " (more than 10 % apart)";
-            if (Tenth(t, t0)) yield return Pair("GPU textures", t, t0, "") + " (more than 10 % apart)";
-            if (Tenth(mat, mat0)) yield return Pair("GPU materials", mat, mat0, "") + " (more than 10 % apart)";
+            if (Tenth(m, m0)) yield return Pair("GPU meshes", m, m0, "") + " (more than 10 % apart)" + Grown(before, "mesh ");
+            if (Tenth(t, t0)) yield return Pair("GPU textures", t, t0, "") + " (more than 10 % apart)" + Grown(before, "texture ");
+            if (Tenth(mat, mat0)) yield return Pair("GPU materials", mat, mat0, "") + " (more than 10 % apart)" + Grown(before, "material ");
         }
     }
 }
@@ -154,6 +168,8 @@ public static class Session
         }
 
         public (int, int, int)? Gpu => Renderer?.GpuObjects;
+
+        public IReadOnlyList<string>? GpuNames => Renderer?.GpuObjectNames().ToList();
     }
 
     /// <summary>What the interface shows: the names of its root's children on show (for a session that is stuck).</summary>
@@ -265,7 +281,7 @@ public static class Session
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
                 road.Frames(250);
-                var f = ProcessFigures.Take(outcomes.Count, road.Gpu);
+                var f = ProcessFigures.Take(outcomes.Count, road.Gpu, road.GpuNames);
                 figures[outcomes.Count] = f;
                 print(f.Line);
             }
