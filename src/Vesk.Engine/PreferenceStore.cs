@@ -11,18 +11,22 @@ namespace Vesk.Engine;
 /// A change is written through at once (on disk before the setter returns), to a temporary file of this save's
 /// own that then replaces the old one, so a crash, a quit or a second copy of the game saving at the same moment
 /// never leaves half a file. A deferred change (<see cref="SetStringDeferred"/>) is written with the next save,
-/// at <see cref="Flush"/>, or at most <see cref="DeferredWriteDelay"/> later. A damaged file reads as empty, with
-/// one error line. A folder that cannot be used, or a file that cannot be read for a reason other than its
-/// contents (locked, no permission, an I/O error), gives one error line and the store keeps its values in memory
-/// for the run, never writing over that file.
+/// at <see cref="Flush"/>, or at most <see cref="DeferredWriteDelay"/> later. Each entry carries its own check
+/// beside the file's: of a damaged file every entry whose check holds is kept, the others read as their defaults,
+/// with one error line saying how many were lost. A folder that cannot be used, or a file that cannot be read for
+/// a reason other than its contents (locked, no permission, an I/O error), gives one error line and the store
+/// keeps its values in memory for the run, never writing over that file. A folder that stops taking files
+/// mid-run (made read-only, a full disk) gives one error line for the run; the values live on in memory.
 /// </summary>
 public sealed class PreferenceStore
 {
     public const string FileName = "prefs.bin";
     const string TempSuffix = ".tmp";
     static readonly byte[] Magic = "VPRF"u8.ToArray();
-    // Version 1 held strings as UTF-8 and is still read; version 2 holds UTF-16 code units.
-    const byte Utf8Version = 1, Version = 2;
+    // Version 1 held strings as UTF-8 and version 2 UTF-16 code units, both under the file's check alone; both are
+    // still read. Version 3 adds to each entry the file's entry count and a check of its own, so damage costs only
+    // the entries it touches.
+    const byte Utf8Version = 1, Utf16Version = 2, Version = 3;
     const byte KindInt = 1, KindString = 2, KindBytes = 3;
 
     // Only the user may read what the game stores for them.
@@ -33,7 +37,8 @@ public sealed class PreferenceStore
     readonly object _lock = new();
     readonly string _tempPrefix;
     readonly FileStreamOptions _tempOptions;
-    bool _writeFailureLogged;
+    bool _writeErrorLogged;
+    bool _writeFailing;
     bool _memoryOnlyLogged;
     bool _deferred;
     Timer? _deferTimer;
@@ -249,7 +254,12 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is InvalidDataException or DecoderFallbackException)
         {
             _values.Clear();
-            Log.Error("Preferences: damaged file " + FilePath + " read as empty (" + e.Message + ")");
+            var (kept, total) = Recover(data, _values);
+            if (kept == 0)
+                Log.Error("Preferences: damaged file " + FilePath + " read as empty (" + e.Message + ")");
+            else
+                Log.Error("Preferences: damaged file " + FilePath + " (" + e.Message + "); " + (total - kept).ToString(System.Globalization.CultureInfo.InvariantCulture)
+                    + " of " + total.ToString(System.Globalization.CultureInfo.InvariantCulture) + " entries lost and read as their defaults, the rest kept");
         }
     }
 
@@ -283,13 +293,19 @@ public sealed class PreferenceStore
             }
             File.Move(temp, FilePath, overwrite: true);
             temp = null;
-            _writeFailureLogged = false;
+            _writeFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The values stay in memory and the next save tries again; one line until a save gets through.
-            if (!_writeFailureLogged) Log.Error("Preferences: cannot write " + FilePath + ": " + e.Message);
-            _writeFailureLogged = true;
+            // The values stay in memory and the next save tries again. One error line a run: a folder that comes
+            // and goes is an information line each time it goes again.
+            if (!_writeFailing)
+            {
+                var line = "Preferences: cannot write " + FilePath + ": " + e.Message + "; the values are kept in memory until a save gets through";
+                if (_writeErrorLogged) Log.Info(line);
+                else Log.Error(line);
+            }
+            _writeErrorLogged = _writeFailing = true;
         }
         finally
         {
@@ -310,7 +326,7 @@ public sealed class PreferenceStore
         var length = Magic.Length + 1 + 4 + 4;
         foreach (var (key, value) in values)
         {
-            length += 1 + 4 + key.Length * 2;
+            length += EntryHead + 4 + key.Length * 2 + 4;
             length += value switch
             {
                 int => 4,
@@ -331,12 +347,18 @@ public sealed class PreferenceStore
         w.Int(values.Count);
         foreach (var (key, value) in values)
         {
+            var start = w.Position;
+            var kind = value switch { int => KindInt, string => KindString, _ => KindBytes };
+            w.Byte(kind);
+            w.Int(values.Count);
+            w.Text(key);
             switch (value)
             {
-                case int i: w.Byte(KindInt); w.Text(key); w.Int(i); break;
-                case string s: w.Byte(KindString); w.Text(key); w.Text(s); break;
-                case byte[] b: w.Byte(KindBytes); w.Text(key); w.Int(b.Length); w.Bytes(b); break;
+                case int i: w.Int(i); break;
+                case string s: w.Text(s); break;
+                case byte[] b: w.Int(b.Length); w.Bytes(b); break;
             }
+            w.Int((int)Crc32.Compute(into[start..w.Position]));
         }
         var body = into[..w.Position];
         BinaryPrimitives.WriteUInt32LittleEndian(into[w.Position..], Crc32.Compute(body));
@@ -351,9 +373,22 @@ public sealed class PreferenceStore
         var r = new SpanReader(data.AsSpan(0, bodyLength));
         if (!r.Bytes(Magic.Length).SequenceEqual(Magic)) throw new InvalidDataException("not a preferences file");
         var version = r.Byte();
-        if (version is not (Utf8Version or Version)) throw new InvalidDataException("unknown version");
+        if (version is not (Utf8Version or Utf16Version or Version)) throw new InvalidDataException("unknown version");
         var count = r.Int();
         if (count < 0) throw new InvalidDataException("negative count");
+        if (version == Version)
+        {
+            var at = Magic.Length + 1 + 4;
+            for (var n = 0; n < count; n++)
+            {
+                if (!TryEntry(data.AsSpan(at, bodyLength - at), out var length, out var key, out var value, out var entries) || entries != count)
+                    throw new InvalidDataException("entry " + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is damaged");
+                into[key] = value;
+                at += length;
+            }
+            if (at != bodyLength) throw new InvalidDataException("trailing bytes");
+            return;
+        }
         for (var n = 0; n < count; n++)
         {
             var kind = r.Byte();
@@ -368,6 +403,87 @@ public sealed class PreferenceStore
         }
         if (!r.AtEnd) throw new InvalidDataException("trailing bytes");
     }
+
+    // An entry: its kind, the file's entry count, the key, the value, then the check of all of those.
+    const int EntryHead = 1 + 4;
+    const int EntryCheck = 4;
+
+    /// <summary>
+    /// Every entry of a damaged file whose own check holds, into <paramref name="into"/>: the file is searched at
+    /// each offset, and past an entry found whole at once. The entries kept, and how many the file held by the
+    /// count they carry (0 when none is found).
+    /// </summary>
+    internal static (int Kept, int Total) Recover(ReadOnlySpan<byte> data, Dictionary<string, object> into)
+    {
+        var total = 0;
+        for (var at = 0; at < data.Length;)
+        {
+            if (TryEntry(data[at..], out var length, out var key, out var value, out var count))
+            {
+                into[key] = value;
+                total = Math.Max(total, count);
+                at += length;
+            }
+            else at++;
+        }
+        return (into.Count, Math.Max(total, into.Count));
+    }
+
+    /// <summary>The entry at the start of <paramref name="data"/> when it is whole and its check holds; never throws,
+    /// since a search tries it at every offset.</summary>
+    static bool TryEntry(ReadOnlySpan<byte> data, out int length, out string key, out object value, out int count)
+    {
+        (length, key, value, count) = (0, "", 0, 0);
+        if (data.Length < EntryHead + 4 + 4 + EntryCheck) return false;
+        var kind = data[0];
+        if (kind is not (KindInt or KindString or KindBytes)) return false;
+        count = BinaryPrimitives.ReadInt32LittleEndian(data[1..]);
+        if (count <= 0) return false;
+        var at = EntryHead;
+        if (!TrySized(data, ref at, 2, out var keyUnits)) return false;
+        ReadOnlySpan<byte> valueBytes;
+        switch (kind)
+        {
+            case KindInt:
+                if (data.Length - at < 4 + EntryCheck) return false;
+                valueBytes = data.Slice(at, 4);
+                at += 4;
+                break;
+            default:
+                if (!TrySized(data, ref at, kind == KindString ? 2 : 1, out valueBytes)) return false;
+                break;
+        }
+        if (data.Length - at < EntryCheck || BinaryPrimitives.ReadUInt32LittleEndian(data[at..]) != Crc32.Compute(data[..at])) return false;
+        length = at + EntryCheck;
+        key = Units(keyUnits);
+        value = kind switch
+        {
+            KindInt => BinaryPrimitives.ReadInt32LittleEndian(valueBytes),
+            KindString => Units(valueBytes),
+            _ => valueBytes.ToArray(),
+        };
+        return true;
+    }
+
+    /// <summary>A length of <paramref name="unit"/>-byte units and those units, when they fit before the entry's check.</summary>
+    static bool TrySized(ReadOnlySpan<byte> data, scoped ref int at, int unit, out ReadOnlySpan<byte> bytes)
+    {
+        bytes = default;
+        if (data.Length - at < 4) return false;
+        var units = BinaryPrimitives.ReadInt32LittleEndian(data[at..]);
+        at += 4;
+        if (units < 0 || units > (data.Length - at - EntryCheck) / unit) return false;
+        bytes = data.Slice(at, units * unit);
+        at += bytes.Length;
+        return true;
+    }
+
+    /// <summary>UTF-16 code units, little-endian, as a string.</summary>
+    static string Units(ReadOnlySpan<byte> units) =>
+        string.Create(units.Length / 2, units, static (chars, units) =>
+        {
+            for (var i = 0; i < chars.Length; i++) chars[i] = (char)BinaryPrimitives.ReadUInt16LittleEndian(units[(i * 2)..]);
+        });
 
     ref struct SpanWriter(Span<byte> into)
     {
@@ -433,11 +549,7 @@ public sealed class PreferenceStore
             if (version == Utf8Version) return StrictUtf8.GetString(Bytes(Length()));
             var count = Length();
             if (count > (_data.Length - _position) / 2) throw new InvalidDataException("cut short");
-            var units = Bytes(count * 2);
-            return string.Create(count, units, static (chars, units) =>
-            {
-                for (var i = 0; i < chars.Length; i++) chars[i] = (char)BinaryPrimitives.ReadUInt16LittleEndian(units[(i * 2)..]);
-            });
+            return Units(Bytes(count * 2));
         }
     }
 }

@@ -68,25 +68,30 @@ public sealed class PreferenceStoreTests : IDisposable
         if (lossy != null) Assert.Equal("replaced", reopened.GetString("key" + lossy));
     }
 
-    /// <summary>A file as the first format wrote it: strings as UTF-8.</summary>
-    static byte[] Utf8File(params (string Key, object Value)[] entries)
+    /// <summary>A file as the earlier formats wrote it, under the file's check alone: strings as UTF-8 (1) or
+    /// UTF-16 code units (2).</summary>
+    static byte[] OldFile(byte version, params (string Key, object Value)[] entries)
     {
+        var encoding = version == 1 ? System.Text.Encoding.UTF8 : System.Text.Encoding.Unicode;
         using var ms = new MemoryStream();
-        using (var w = new BinaryWriter(ms, System.Text.Encoding.UTF8, leaveOpen: true))
+        using (var w = new BinaryWriter(ms, encoding, leaveOpen: true))
         {
+            void Text(string text)
+            {
+                w.Write(version == 1 ? encoding.GetByteCount(text) : text.Length);
+                w.Write(encoding.GetBytes(text));
+            }
             w.Write("VPRF"u8);
-            w.Write((byte)1);
+            w.Write(version);
             w.Write(entries.Length);
             foreach (var (key, value) in entries)
             {
-                var keyBytes = System.Text.Encoding.UTF8.GetBytes(key);
                 w.Write((byte)(value switch { int => 1, string => 2, _ => 3 }));
-                w.Write(keyBytes.Length);
-                w.Write(keyBytes);
+                Text(key);
                 switch (value)
                 {
                     case int i: w.Write(i); break;
-                    case string t: w.Write(System.Text.Encoding.UTF8.GetByteCount(t)); w.Write(System.Text.Encoding.UTF8.GetBytes(t)); break;
+                    case string t: Text(t); break;
                     case byte[] b: w.Write(b.Length); w.Write(b); break;
                 }
             }
@@ -95,11 +100,15 @@ public sealed class PreferenceStoreTests : IDisposable
         return [.. body, .. BitConverter.GetBytes(Crc32.Compute(body))];
     }
 
-    [Fact]
-    public void A_file_of_the_first_format_reads_whole_and_its_values_survive_the_next_save()
+    static byte[] SeededOldFile(byte version) => OldFile(version, ("level", 1), ("name", "Ünï"), ("blob", new byte[] { 1, 2, 3 }));
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_file_of_an_earlier_format_reads_whole_and_its_values_survive_the_next_save(byte version)
     {
         Directory.CreateDirectory(_folder);
-        File.WriteAllBytes(FilePath, Utf8File(("level", 1), ("name", "Ünï"), ("blob", new byte[] { 1, 2, 3 })));
+        File.WriteAllBytes(FilePath, SeededOldFile(version));
         using var log = Log.Capture();
         var store = new PreferenceStore(_folder);
         AssertSeeded(store);
@@ -193,28 +202,87 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(3, new PreferenceStore(_folder).GetInt("level"));
     }
 
-    public static TheoryData<string> Damages => new() { "empty", "truncated", "flipped byte", "not ours" };
+    // The damage, what the error line says of it, and the keys that keep their values (the rest read as defaults).
+    public static TheoryData<string, string, string[]> Damages => new()
+    {
+        { "header bytes", "0 of 3 entries lost", ["level", "name", "blob"] },
+        { "a byte inside one value", "1 of 3 entries lost", ["level", "blob"] },
+        { "a key's length field", "1 of 3 entries lost", ["level", "blob"] },
+        { "the tail cut inside the last entry", "1 of 3 entries lost", ["level", "name"] },
+        { "the file's own check only", "0 of 3 entries lost", ["level", "name", "blob"] },
+        { "header and a value", "1 of 3 entries lost", ["level", "blob"] },
+        { "empty", "read as empty", [] },
+        { "garbage", "read as empty", [] },
+        { "an old-format file with a flipped byte", "read as empty", [] },
+    };
 
     [Theory]
     [MemberData(nameof(Damages))]
-    public void A_damaged_file_reads_as_empty_with_one_error_line(string damage)
+    public void A_damaged_file_keeps_every_entry_whose_own_check_holds_with_one_error_line(string damage, string said, string[] kept)
     {
         Seeded();
         var bytes = File.ReadAllBytes(FilePath);
+        // Where an entry's key lies: after its kind, the entry count and the key's length.
+        int KeyAt(string key) => bytes.AsSpan().IndexOf(System.Text.Encoding.Unicode.GetBytes(key));
+        var nameValue = KeyAt("name") + "name".Length * 2 + 4;
         var damaged = damage switch
         {
+            "header bytes" => Fill(bytes, 0, 9),
+            "a byte inside one value" => Flip(bytes, nameValue + 2),
+            "a key's length field" => Flip(bytes, KeyAt("name") - 4),
+            "the tail cut inside the last entry" => bytes[..(KeyAt("blob") + 3)],
+            "the file's own check only" => Flip(bytes, bytes.Length - 1),
+            "header and a value" => Flip(Fill(bytes, 0, 9), nameValue + 2),
             "empty" => Array.Empty<byte>(),
-            "truncated" => bytes[..(bytes.Length - 5)],
-            "flipped byte" => Flip(bytes, bytes.Length / 2),
-            _ => "just some text, not preferences at all"u8.ToArray(),
+            "garbage" => "just some text, not preferences at all"u8.ToArray(),
+            _ => Flip(SeededOldFile(2), 20),
         };
         File.WriteAllBytes(FilePath, damaged);
 
         using var log = Log.Capture();
         var store = new PreferenceStore(_folder);
-        Assert.False(store.HasKey("level"));
-        Assert.Single(log.Errors);
+        var error = Assert.Single(log.Errors);
         Assert.Single(log.Lines);
+        Assert.Contains(said, error);
+        Assert.Contains(FilePath, error);
+        Assert.False(store.MemoryOnly);
+        AssertKept(store, kept);
+
+        // The next save writes what was kept as a whole file, which reads back without a word.
+        store.SetInt("after", 4);
+        using var quiet = Log.Capture();
+        var reopened = new PreferenceStore(_folder);
+        Assert.Empty(quiet.Lines);
+        AssertKept(reopened, kept);
+        Assert.Equal(4, reopened.GetInt("after"));
+    }
+
+    static void AssertKept(PreferenceStore store, string[] kept)
+    {
+        Assert.Equal(kept.Contains("level") ? 1 : 0, store.GetInt("level"));
+        Assert.Equal(kept.Contains("name") ? "Ünï" : "", store.GetString("name"));
+        Assert.Equal(kept.Contains("blob") ? new byte[] { 1, 2, 3 } : [], store.GetBytes("blob"));
+        Assert.Equal(kept.Order(), new[] { "level", "name", "blob" }.Where(store.HasKey).Order());
+    }
+
+    [Fact]
+    public void A_folder_that_fails_comes_back_and_fails_again_gives_one_error_line_a_run()
+    {
+        var store = Seeded();
+        using var log = Log.Capture();
+        store.WriteFault = _ => throw new IOException("read-only file system");
+        store.SetInt("level", 2);
+        store.SetInt("level", 3);
+        store.WriteFault = null;
+        store.SetInt("level", 4);
+        store.WriteFault = _ => throw new IOException("read-only file system");
+        store.SetInt("level", 5);
+        store.SetString("name", "later");
+
+        Assert.Single(log.Errors);
+        Assert.Single(log.Infos);
+        Assert.Equal("later", store.GetString("name"));
+        Assert.Equal(4, new PreferenceStore(_folder).GetInt("level"));
     }
 
     public static TheoryData<string> UnusableFolders => new() { "a file", "under a file", "read-only" };
@@ -293,6 +361,13 @@ public sealed class PreferenceStoreTests : IDisposable
         if (OperatingSystem.IsWindows()) return;
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(_folder));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FilePath));
+    }
+
+    static byte[] Fill(byte[] bytes, int at, int count)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy.AsSpan(at, count).Fill(0x5A);
+        return copy;
     }
 
     static byte[] Flip(byte[] bytes, int at)

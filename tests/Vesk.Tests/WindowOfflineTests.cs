@@ -95,20 +95,73 @@ public sealed class WindowOfflineTests(InputDisplay display) : IDisposable
     }
 
     [SkippableFact]
-    public void A_damaged_preference_file_starts_on_defaults_with_one_error_line()
+    public void A_damaged_preference_file_keeps_the_account_when_it_can_be_read_with_one_error_line()
     {
         var x = XInput.On(display.Name!);
         _servers.Start();
         Run(x, ui => WindowSteps.SignUp(x, ui, notice: false));
+
+        // The header and the pushed unit rows damaged: the account's entries hold, so the stored account goes
+        // straight to the lobby, the rows lost being pushed again at the entry.
         var file = Path.Combine(_data, Vesk.Engine.PreferenceStore.FileName);
         var bytes = File.ReadAllBytes(file);
-        bytes.AsSpan(0, Math.Min(16, bytes.Length)).Fill(0x5A);
+        bytes.AsSpan(0, 9).Fill(0x5A);
+        DamageValue(bytes, "ZORVEK_SAVE_BUGS");
         File.WriteAllBytes(file, bytes);
+        Run(x, ui => Lobby(x, ui, offline: false), errorLines: 1);
 
-        // Its check fails, so nothing of it is taken: the player starts again from the terms to the lobby, and the
-        // next start finds what that run stored.
+        // The account's own entry damaged: the player starts again from the terms to the lobby, and the next
+        // start finds what that run stored.
+        bytes = File.ReadAllBytes(file);
+        DamageValue(bytes, "ZORVEK_USER_ID");
+        File.WriteAllBytes(file, bytes);
         Run(x, ui => WindowSteps.SignUp(x, ui, notice: false), errorLines: 1);
         Run(x, ui => Lobby(x, ui, offline: false));
+    }
+
+    /// <summary>A byte inside the value of a string entry of the stored file: after its key and the value's length.</summary>
+    static void DamageValue(byte[] file, string key)
+    {
+        var keyAt = file.AsSpan().IndexOf(System.Text.Encoding.Unicode.GetBytes(key));
+        Assert.True(keyAt >= 0, key + " is not in the stored file");
+        file[keyAt + key.Length * 2 + 4] ^= 0x5A;
+    }
+
+    [SkippableFact]
+    public void The_data_folder_made_read_only_mid_session_is_one_error_line_and_the_session_goes_on()
+    {
+        var x = XInput.On(display.Name!);
+        _servers.Start();
+        using var folder = new ReadOnlyFolder(_data);
+        Run(x, ui =>
+        {
+            WindowSteps.SignUp(x, ui, notice: false);
+            Skip.IfNot(folder.Seal(), "the data folder cannot be made read-only here");
+
+            // Online: the result cannot be kept on disk, and goes up all the same.
+            WindowSteps.Enter(x, ui);
+            Assert.Equal(1, WindowSteps.Won(x, ui));
+            WindowSteps.Press(x, ui, "Lobby", () => ui.Scene != "Ingame");
+            ui.Expect("the result at the server", () => _servers.Game.StageResults.Any(r => r.Map == 1), Step);
+            ui.Expect("the lobby on stage 2", () => ui.Scene == "Lobby" && ui.Stage == 2, Step);
+
+            // The servers gone mid-stage: the result waits in memory and goes up once they are back.
+            WindowSteps.Enter(x, ui);
+            _servers.Stop();
+            Assert.Equal(2, WindowSteps.Won(x, ui));
+            _servers.Start();
+            WindowSteps.Press(x, ui, "Lobby", () => ui.Scene != "Ingame");
+            ui.Expect("the kept result at the server", () => _servers.Game.StageResults.Any(r => r.Map == 2), Step);
+            ui.Expect("the lobby on stage 3", () => ui.Scene == "Lobby" && ui.Stage == 3, Step);
+        }, errorLines: 1);
+
+        // The folder back as it was: the next start finds the account stored before it went read-only.
+        folder.Dispose();
+        Run(x, ui =>
+        {
+            Lobby(x, ui, offline: false);
+            ui.Expect("the lobby on stage 3", () => ui.Stage == 3, Step);
+        });
     }
 
     /// <summary>The stored account's start to the lobby; offline, its box is answered.</summary>
@@ -179,4 +232,77 @@ sealed class HostedServers : IDisposable
     }
 
     public void Dispose() => Stop();
+}
+
+/// <summary>A folder made read-only in place and given back at the end: as root (whom permissions do not stop) by
+/// a read-only bind mount of it over itself, else by its permissions.</summary>
+sealed class ReadOnlyFolder(string path) : IDisposable
+{
+    bool _mounted;
+    UnixFileMode? _mode;
+
+    /// <summary>True when the folder takes no file now.</summary>
+    public bool Seal()
+    {
+        if (OperatingSystem.IsWindows())
+            return false;
+        if (Environment.IsPrivilegedProcess)
+        {
+            _mounted = Mount("--bind", path, path);
+            if (_mounted)
+                Mount("-o", "remount,bind,ro", path);
+        }
+        else
+        {
+            _mode = File.GetUnixFileMode(path);
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        }
+        return !TakesFiles();
+    }
+
+    bool TakesFiles()
+    {
+        try
+        {
+            using (File.Create(Path.Combine(path, "probe"), 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    static bool Mount(params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("mount") { RedirectStandardError = true };
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_mounted)
+        {
+            using var p = System.Diagnostics.Process.Start("umount", [path]);
+            p.WaitForExit();
+            _mounted = false;
+        }
+        if (_mode is { } mode && !OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(path, mode);
+            _mode = null;
+        }
+    }
 }
