@@ -22,6 +22,7 @@ public sealed record ProcessFigures(int Played, long Managed, long Resident, int
         // Compacting and handing back what the heap no longer needs, so the resident size shows what is held, not the
         // largest stage's peak that the collector keeps committed.
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
         var managed = GC.GetTotalMemory(false);
         long resident = 0;
         var threads = 0;
@@ -84,6 +85,22 @@ public sealed record ProcessFigures(int Played, long Managed, long Resident, int
             if (Tenth(t, t0)) yield return Pair("GPU textures", t, t0, "") + " (more than 10 % apart)" + Grown(before, "texture ");
             if (Tenth(mat, mat0)) yield return Pair("GPU materials", mat, mat0, "") + " (more than 10 % apart)" + Grown(before, "material ");
         }
+    }
+}
+
+/// <summary>The C library's heap, handed back to the system where it is free: in a window the GL driver frees a
+/// stage's textures and buffers into it, and the pages it keeps would read as held.</summary>
+static class NativeHeap
+{
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+    static extern int MallocTrim(nuint pad);
+
+    public static void Trim()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // A C library without it (musl) keeps its pages: the figures are then a little high, never wrong the other way.
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { }
     }
 }
 
