@@ -17,6 +17,7 @@ namespace Vesk.Bench;
 public static class GameBench
 {
     public const string WindowChild = "game-window-child";
+    public const string ProfileChild = "game-profile-child";
 
     const int Stage = StageLaunch.LastStage;
     const int BaselineUnits = 300;
@@ -28,14 +29,16 @@ public static class GameBench
     const int Capacity = Rounds * RoundFrames;
     const double BaselineTarget = 2.0, TailTarget = 2.0;
 
-    public static int Run()
+    public static int Run(IReadOnlyList<string> args)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.WriteLine("game: skipped: no display (run under xvfb-run -a)");
             return 0;
         }
-        return StartupBench.Relay(WindowChild);
+        if (!args.Contains("--profile")) return StartupBench.Relay(WindowChild);
+        var capture = args.SkipWhile(a => a != "--capture").Skip(1).FirstOrDefault();
+        return capture == null ? StartupBench.Relay(ProfileChild) : StartupBench.Relay(ProfileChild, "--capture", Path.GetFullPath(capture));
     }
 
     /// <summary>The child: both parts in one window.</summary>
@@ -118,28 +121,37 @@ public static class GameBench
     static (Side Lobby, bool Ok) Lobby(WindowHost window, Side hand)
     {
         using var session = new LobbySession(() => new EngineRuntime(new ManualClock(), window.Renderer, null));
+        var (frame, cards) = OpenRoster(session);
+        var renderer = window.Renderer;
+        var side = new Side("lobby", frame, () => (renderer.MeshDrawCalls, renderer.TrianglesDrawn), Capacity);
+        side.Run(LobbyWarmFrames, measured: false);
+        Side.Alternate(side, hand, 0, Rounds, RoundFrames);
+        Console.WriteLine($"game lobby: the hero roster open, {cards()} cards in two rows dragged to and fro");
+        side.Print("game");
+        var ok = side.Bytes == 0;
+        if (!ok) Console.WriteLine("game lobby: FAIL steady frames must not allocate");
+        return (side, ok);
+    }
+
+    /// <summary>
+    /// Opens the hero roster in the session's lobby; its frame drags both rows 12 points a frame, turning each second
+    /// and a half, as a finger sweeps them.
+    /// </summary>
+    internal static (Action Frame, Func<int> Cards) OpenRoster(LobbySession session)
+    {
         var popups = UIPopupManager.s!;
         var roster = popups.m_goCharSelect!.GetComponent<UIPopupCharSelect>()!;
-        session.Open("hero roster", popups.Open_CharSelect, () => roster.m_goGridGet!.transform.childCount + roster.m_goGridBuy!.transform.childCount > 0);
+        int Cards() => roster.m_goGridGet!.transform.childCount + roster.m_goGridBuy!.transform.childCount;
+        session.Open("hero roster", popups.Open_CharSelect, () => Cards() > 0);
         var views = new[] { roster.m_goGridGet!, roster.m_goGridBuy! }
             .Select(g => g.transform.parent!.gameObject.GetComponent<Vesk.Engine.UI.UiScrollView>()!).ToArray();
         var frame = 0;
-        var renderer = window.Renderer;
-        // Both rows dragged 12 points a frame, turning each second and a half, as a finger sweeps them.
-        var side = new Side("lobby", () =>
+        return (() =>
         {
             session.Runtime.MakeCurrent();
             var delta = new Vector2(frame++ / 90 % 2 == 0 ? -12f : 12f, 0);
             foreach (var view in views) view.OnUiDrag(delta);
             session.Frame();
-        }, () => (renderer.MeshDrawCalls, renderer.TrianglesDrawn), Capacity);
-        side.Run(LobbyWarmFrames, measured: false);
-        Side.Alternate(side, hand, 0, Rounds, RoundFrames);
-        var cards = roster.m_goGridGet!.transform.childCount + roster.m_goGridBuy!.transform.childCount;
-        Console.WriteLine($"game lobby: the hero roster open, {cards} cards in two rows dragged to and fro");
-        side.Print("game");
-        var ok = side.Bytes == 0;
-        if (!ok) Console.WriteLine("game lobby: FAIL steady frames must not allocate");
-        return (side, ok);
+        }, Cards);
     }
 }

@@ -17,6 +17,10 @@ public static class Program
         "  lobby [--no-window]       a steady lobby frame with each popup open (ranking of 100 rows), online, headless and in a window\n" +
         "  game                      in a window: the heaviest stage with its HUD, and the lobby with a roster scrolling,\n" +
         "                            each against the showcase drawn by hand (draw --baseline's) in the same run\n" +
+        "  game --profile [--capture FILE.png]\n" +
+        "                            in a window: the lobby's frame with the roster open, its 2D draws listed and\n" +
+        "                            tallied, and its time with each kind of draw left out, or drawn as given, against\n" +
+        "                            the full frame (--capture: the frame after the warm-up, as PNG)\n" +
         "  world                     300 agents and 500 triggers: cost and bytes per step\n" +
         "  longplay                  bytes per frame after long play\n" +
         "  stage [--enemies N[,N...]] [--bullets N] [--no-screen]\n" +
@@ -38,6 +42,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "startup-child") return StartupBench.Child(args);
         if (args.Length > 1 && args[0] == LobbyBench.ChildName) return LobbyBench.RunChild(args[1]);
         if (args.Length > 0 && args[0] == GameBench.WindowChild) return GameBench.RunWindow();
+        if (args.Length > 0 && args[0] == GameBench.ProfileChild) return LobbyProfile.Run(args);
         var which = args.Length > 0 ? args[0] : "all";
         var ran = false;
         var failed = false;
@@ -49,7 +54,7 @@ public static class Program
         if (which is "draw" or "all") { failed |= DrawBench.Run(args) != 0; ran = true; }
         if (which is "ui" or "all") { failed |= UiBench.Run(args) != 0; ran = true; }
         if (which is "lobby" or "all") { failed |= LobbyBench.Run(args) != 0; ran = true; }
-        if (which is "game" or "all") { failed |= GameBench.Run() != 0; ran = true; }
+        if (which is "game" or "all") { failed |= GameBench.Run(which == "game" ? args : []) != 0; ran = true; }
         if (which is "world" or "all") { WorldBench.Run(); ran = true; }
         if (which is "longplay" or "all") { failed |= !LongPlayBench.Run(); ran = true; }
         if (which is "stage" or "all")

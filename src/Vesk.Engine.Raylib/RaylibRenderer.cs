@@ -14,9 +14,10 @@ namespace Vesk.Engine.Raylib;
 /// Draws the engine's frame into the Raylib window. The engine's world is left-handed; the view matrix flips z on
 /// its way to GL's right-handed clip space, so the picture is not mirrored. Opaque meshes of one camera are grouped
 /// by mesh and material and drawn instanced; the GL queue is flushed after the first group (the ground, nearest
-/// first) so the software rasteriser's threads start filling while the rest is prepared.
+/// first) so the software rasteriser's threads start filling while the rest is prepared. The 2D layer goes through
+/// a <see cref="CoverQueue"/>, so what later opaque draws hide is not filled.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+public sealed unsafe class RaylibRenderer : IRenderer, ICoverQueueSink, IDisposable
 {
     // Texts come back as the same string instances frame after frame; each is turned into codepoints once.
     // Bounded so a stream of one-off texts cannot grow it without limit.
@@ -39,6 +40,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Matrix4x4[] _instances = new Matrix4x4[256];
     private bool[] _done = new bool[256];
     private EMesh? _skySphere;
+
+    private readonly TextureOpacity _opacity = new();
+    private readonly CoverQueue _queue;
+
+    public RaylibRenderer() => _queue = new CoverQueue(IsOpaque);
 
     public int Width => R.GetScreenWidth();
     public int Height => R.GetScreenHeight();
@@ -80,18 +86,31 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Triangles those calls sent, every instance counted (a diagnostic).</summary>
     public int TrianglesDrawn { get; private set; }
 
+    /// <summary>
+    /// Surface pixels the last frame's 2D draws filled, those left out as hidden, and the runs of one texture and clip
+    /// they were drawn in (a diagnostic).
+    /// </summary>
+    /// <summary>Whether 2D draws hidden by later opaque ones are left out and the rest grouped by texture (on).</summary>
+    public bool Cull2D
+    {
+        get => _queue.Culling;
+        set => _queue.Culling = value;
+    }
+
+    public (long Filled, long Spared, int Batches) Pixels2D => (_queue.LastPixels.Filled, _queue.LastPixels.Spared, _queue.LastBatches);
+
     public void BeginFrame(Color clear)
     {
         // Now and then, before anything of this frame is queued, the GPU side of assets that are gone is freed.
         if (++_frames % ReleaseEveryFrames == 0) _gpu?.ReleaseUnused();
         R.BeginDrawing();
         R.ClearBackground(ToRaylib(clear));
+        _queue.Begin(Width, Height);
         _flushedThisFrame = false;
         MeshDrawCalls = TrianglesDrawn = 0;
     }
 
-    public void FillRect(float x, float y, float width, float height, Color color) =>
-        R.DrawRectangleRec(new Rectangle(x, y, width, height), ToRaylib(color));
+    public void FillRect(float x, float y, float width, float height, Color color) => _queue.Fill(new Engine.Rendering.Rect(x, y, width, height), color);
 
     public void DrawText(string text, float x, float y, float size, Color color) => DrawText(null, text, x, y, size, color);
 
@@ -103,7 +122,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void DrawText(FontSet? fonts, ReadOnlySpan<int> codepoints, float x, float y, float size, Color color)
     {
         if (codepoints.IsEmpty || Atlas(fonts, size) is not { } atlas) return;
-        atlas.Draw(codepoints, MathF.Round(x), MathF.Round(y), ToRaylib(color));
+        x = MathF.Round(x);
+        y = MathF.Round(y);
+        // Glyphs can reach past the measured box (accents, descenders, overhangs): a margin of half the size.
+        var box = atlas.Measure(codepoints);
+        var margin = size * 0.5f + 2;
+        _queue.Text(atlas, codepoints, x, y, color, new Engine.Rendering.Rect(x - margin, y - margin, box.X + 2 * margin, box.Y + 2 * margin));
     }
 
     public Vector2 MeasureText(FontSet? fonts, ReadOnlySpan<int> codepoints, float size) =>
@@ -112,27 +136,45 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public Vector2 MeasureText(FontSet? fonts, string text, float size) =>
         string.IsNullOrEmpty(text) ? Vector2.Zero : MeasureText(fonts, Codepoints(text), size);
 
-    public void Prepare(ETexture texture) => Gpu().Texture(texture);
+    public void Prepare(ETexture texture)
+    {
+        Gpu().Texture(texture);
+        _opacity.Prepare(texture);
+    }
 
     public void DrawTexture(ETexture texture, Engine.Rendering.Rect source, Engine.Rendering.Rect destination, Color tint)
     {
-        var t = Gpu().Texture(texture);
-        if (t.Id == 0) return;
-        R.DrawTexturePro(t, new Rectangle(source.x, source.y, source.width, source.height),
+        // Uploaded now, as the draw is asked for; drawn when the queue is flushed.
+        if (Gpu().Texture(texture).Id == 0) return;
+        _queue.Quad(texture, source, destination, tint);
+    }
+
+    public void SetClip(Engine.Rendering.Rect clip) => _queue.SetClip(clip);
+
+    public void ClearClip() => _queue.ClearClip();
+
+    void ICoverQueueSink.DrawQuad(object texture, Engine.Rendering.Rect source, Engine.Rendering.Rect destination, Color tint) =>
+        R.DrawTexturePro(Gpu().Texture((ETexture)texture), new Rectangle(source.x, source.y, source.width, source.height),
             new Rectangle(destination.x, destination.y, destination.width, destination.height), Vector2.Zero, 0, ToRaylib(tint));
-    }
 
-    public void SetClip(Engine.Rendering.Rect clip)
+    void ICoverQueueSink.FillRect(Engine.Rendering.Rect rect, Color color) =>
+        R.DrawRectangleRec(new Rectangle(rect.x, rect.y, rect.width, rect.height), ToRaylib(color));
+
+    void ICoverQueueSink.DrawText(object font, ReadOnlySpan<int> codepoints, float x, float y, Color color) =>
+        ((GlyphAtlas)font).Draw(codepoints, x, y, ToRaylib(color));
+
+    void ICoverQueueSink.SetScissor(Engine.Rendering.Rect? scissor)
     {
-        var x = (int)MathF.Floor(clip.x);
-        var y = (int)MathF.Floor(clip.y);
-        R.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(clip.xMax) - x), Math.Max(0, (int)MathF.Ceiling(clip.yMax) - y));
+        if (scissor is { } s) R.BeginScissorMode((int)s.x, (int)s.y, (int)s.width, (int)s.height);
+        else R.EndScissorMode();
     }
 
-    public void ClearClip() => R.EndScissorMode();
+    private bool IsOpaque(object texture, Engine.Rendering.Rect source) => _opacity.IsOpaque((ETexture)texture, source);
 
     public void BeginCamera(in CameraView view)
     {
+        // 2D drawn before a camera stays under its picture.
+        _queue.Flush(this);
         var gpu = Gpu();
         _pending.EnsureCapacity(view.MaxMeshes);
         if (_done.Length < view.MaxMeshes) _done = new bool[view.MaxMeshes];
@@ -195,6 +237,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void EndFrame()
     {
+        _queue.Flush(this);
         if (CapturePath is { } path)
         {
             CapturePath = null;

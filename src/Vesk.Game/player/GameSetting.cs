@@ -229,21 +229,29 @@ public sealed class GameSetting
     /// </summary>
     public static void MakeDatFile(string szName, string? dataPath = null)
     {
-        if (!Resources.IsSafePath(szName) || szName.Contains('/') || szName.Contains('\\'))
-        {
-            Log.Error("File Not Found : " + szName);
-            return;
-        }
+        // A bare table name: the packed file goes beside its source.
+        var bare = !szName.Contains('/') && !szName.Contains('\\');
+        var text = ReadToolSource(dataPath, bare ? "ClientDB/" + szName : "", szName);
+        if (text == null) return;
         var folder = Path.Combine(dataPath ?? AppContext.BaseDirectory, "Resources", "ClientDB");
-        var source = Path.Combine(folder, szName + ".txt");
-        var bytes = File.Exists(source) ? File.ReadAllBytes(source) : Array.Empty<byte>();
+        File.WriteAllText(Path.Combine(folder, szName + "Z.txt"), _JX_.JXUtil.Zip(text));
+    }
+
+    /// <summary>
+    /// The development tools' source "Resources/" + <paramref name="path"/> + ".txt" under the data path (the
+    /// executable's folder unless given), decoded by its byte-order mark; null, with "File Not Found : " and
+    /// <paramref name="name"/>, for a missing or empty file or a path that leaves that folder.
+    /// </summary>
+    internal static string? ReadToolSource(string? dataPath, string path, string name)
+    {
+        var source = Resources.IsSafePath(path) ? Path.Combine(dataPath ?? AppContext.BaseDirectory, "Resources", path + ".txt") : null;
+        var bytes = source != null && File.Exists(source) ? File.ReadAllBytes(source) : Array.Empty<byte>();
         if (bytes.Length == 0)
         {
-            Log.Error("File Not Found : " + szName);
-            return;
+            Log.Error("File Not Found : " + name);
+            return null;
         }
-        var text = _JX_.JXUtil.BytesToStringConverted(bytes);
-        File.WriteAllText(Path.Combine(folder, szName + "Z.txt"), _JX_.JXUtil.Zip(text));
+        return _JX_.JXUtil.BytesToStringConverted(bytes);
     }
 }
 

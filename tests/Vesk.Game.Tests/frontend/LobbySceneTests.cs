@@ -275,6 +275,80 @@ public sealed class LobbySceneTests : LobbyTestBase
         Assert.Equal(Scene_LobbyManager.IngameScene, Scene);
     }
 
+    /// <summary>A sign-in again from the lobby: the login server's result, whether its reply lists servers, whether
+    /// the game server is entered again, the toasts.</summary>
+    public static TheoryData<string, ushort, bool, bool, string[]> SignInsAgain => new()
+    {
+        { "signed in", 0, true, true, [] },
+        { "refused", 122, true, false, ["error 3"] },
+        { "no server listed", 0, false, false, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SignInsAgain))]
+    public void Signed_in_again_from_the_lobby_it_enters_the_game_server_and_starts_over(string what, ushort result, bool servers, bool entered, string[] toasts)
+    {
+        EnterOnline();
+        // The check would take a lobby caught between its two connections back to the logo; it is not this road.
+        Lobby.CancelInvoke(nameof(Scene_LobbyManager.ConnectCheck));
+        lock (Store.Gate)
+        {
+            var account = Store.Find(Id)!;
+            account.Level = 9;
+            account.BestTimes[3] = 700;
+        }
+        Login.LoginResult = result;
+        if (!servers) Login.Servers = [];
+        var logins = Logins(Login.Peer).Length;
+        var entries = Game.Peer.Frames.Count(f => f.Is(12, 11));
+        int Greetings() => Logs.Infos.Count(l => l == "Login 출석0");
+        var greetings = Greetings();
+
+        NM.ConnectServer(() => Lobby.OnCallBack_ConnectSucc(0), () => Assert.Fail("the login server refused"), "127.0.0.1", Login.Port);
+        Assert.True(StepUntil(() => Logs.Infos.Contains("Recv_MENU_LOGIN RANK: 1")), what + "\n" + LogText());
+        Assert.True(StepUntil(() => Greetings() > greetings, entered ? 10000 : 300) == entered, LogText());
+        Host.Step(3);
+
+        Assert.Equal(logins + 1, Logins(Login.Peer).Length);
+        Assert.Equal(entries + (entered ? 1 : 0), Game.Peer.Frames.Count(f => f.Is(12, 11)));
+        Assert.Contains("Recv_MENU_LOGIN : " + result + " HERO : 104 MEGA : 202", Logs.Infos);
+        // The record is taken whatever the result; the lobby starts over on it only once the game server let it in.
+        Assert.Equal(9, PM.m_User.m_nLevel);
+        Assert.Equal((entered ? "10" : "5", entered ? 10 : 5), (LobbyStage(), PM.m_nLastGameLevel));
+        Assert.Equal((Scene_LobbyManager.SceneName, true), (Scene, PM.m_bConnectPlay));
+        Assert.Equal(toasts, Toasts());
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Theory]
+    [InlineData(11, 18, new[] { "error 3" })]
+    [InlineData(12, 11, new string[0])]
+    public void A_short_reply_to_the_lobbys_sign_in_changes_nothing(byte cls, byte evt, string[] toasts)
+    {
+        EnterOnline();
+        Lobby.CancelInvoke(nameof(Scene_LobbyManager.ConnectCheck));
+        PeerServer server = cls == 12 ? Game : Login;
+        server.Intercept = (f, c) =>
+        {
+            if (!f.Is(cls, evt)) return false;
+            c.Send(PeerFrame.Build(f.Class, f.Event, new PeerBody().U16(0).U8(1).ToArray()));
+            return true;
+        };
+        var user = PM.m_User;
+        NM.ConnectServer(() => Lobby.OnCallBack_ConnectSucc(0), () => Assert.Fail("the login server refused"), "127.0.0.1", Login.Port);
+        if (cls == 12)
+        {
+            Assert.True(StepUntil(() => Logs.Infos.Contains("Recv_MENU_LOGIN RANK: 0")), LogText());
+            user = PM.m_User;
+        }
+        Assert.True(StepUntil(() => Logs.Errors.Count > 0), "no error line");
+        Host.Step(2);
+        Assert.Equal(["Reply (" + cls + ", " + evt + ") is shorter than its layout; ignored"], Logs.Errors);
+        Assert.Same(user, PM.m_User);
+        Assert.Equal(toasts, Toasts());
+        Assert.Equal(("5", Scene_LobbyManager.SceneName), (LobbyStage(), Scene));
+    }
+
     [Fact]
     public void Kept_offline_results_are_uploaded_on_online_entry()
     {

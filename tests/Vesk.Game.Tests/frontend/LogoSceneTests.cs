@@ -52,6 +52,43 @@ public class LogoSceneTests
         Assert.Equal(new[] { (2, Vesk.Engine.UI.UiAtlas.Load()!.page) }, renderer.Prepared);
     }
 
+    /// <summary>A source under "Resources" by name, its bytes (none: no file), the columns asked for, the text that
+    /// comes back from the packed file, or the error line instead.</summary>
+    public static TheoryData<string, byte[]?, int, string?, string?> Packs => new()
+    {
+        { "Tables/Sample", [0xEF, 0xBB, 0xBF, .. "id\tname\n1\tbee\n\tskipped"u8], 2, "id\tname\n1\tbee\n\tskipped", null },
+        { "Wide", [0xFF, 0xFE, .. System.Text.Encoding.Unicode.GetBytes("id\n벌\t7")], 5, "id\n벌\t7", null },
+        { "Short", "id\n1"u8.ToArray(), -1, "id\n1", null },
+        { "Missing", null, 2, null, "File Not Found : Missing" },
+        { "Empty", [], 2, null, "File Not Found : Empty" },
+        { "../Outside", "id\n1"u8.ToArray(), 2, null, "File Not Found : ../Outside" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Packs))]
+    public void The_packing_tool_writes_the_dat_beside_its_source_and_reads_it_back(string name, byte[]? source, int columns, string? text, string? error)
+    {
+        var data = Directory.CreateTempSubdirectory("vesk-pack-").FullName;
+        try
+        {
+            using var log = Log.Capture();
+            var resources = Path.Combine(data, "Resources");
+            var file = Path.Combine(resources, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            if (source != null) File.WriteAllBytes(file + ".txt", source);
+            Scene_LogoManager.WriteData(name, columns, data);
+
+            Assert.Equal(text != null, File.Exists(file + ".dat"));
+            if (text != null) Assert.Equal(text, _JX_.JXUtil.UnZip(File.ReadAllText(file + ".dat")));
+            Assert.Equal(text == null ? [] : ["TextLoading_End szText:" + text], log.Infos);
+            Assert.Equal(error == null ? [] : [error], log.Errors);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     sealed class PrepareRecorder : IRenderer
     {
         int _frames;

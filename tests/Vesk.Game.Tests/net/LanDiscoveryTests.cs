@@ -207,6 +207,30 @@ public sealed class LanDiscoveryTests : NetTestBase
         Assert.False(a.IsFoundServer);
     }
 
+    [Theory]
+    [InlineData(false, "4. lookRecvThread")]
+    [InlineData(true, "3. lookRecvThread")]
+    public void A_failure_listing_or_refreshing_a_peer_is_logged_and_the_next_announcement_is_heard(bool known, string line)
+    {
+        var a = group.Make(1);
+        Assert.True(a.Start(7001, false, 60_000));
+        using var lines = FrameworkLines.Record();
+        var first = group.Now;
+        if (known) group.SendPaced(a, [LoopbackGroup.Announcement(77, 7077, false)]);
+
+        group.Now = first.AddSeconds(10);
+        group.ClockFails = true;
+        group.SendPaced(a, [LoopbackGroup.Announcement(77, 7077, false)]);
+        Assert.Equal([line], lines.Errors.Select(l => l.Split('\n')[0]));
+        // Refreshed or listed by neither step: a failed search never appends a second entry.
+        Assert.Equal(known ? [first] : [], a.GetResponseEndPoint(0).Select(p => p.registedDateTime));
+
+        group.ClockFails = false;
+        group.SendPaced(a, [LoopbackGroup.Announcement(77, 7077, false)]);
+        Assert.Equal([first.AddSeconds(10)], a.GetResponseEndPoint(0).Select(p => p.registedDateTime));
+        Assert.True(a.IsRunning);
+    }
+
     [Fact]
     public void Past_1024_peers_new_ones_are_counted_not_listed_and_known_ones_still_refresh()
     {

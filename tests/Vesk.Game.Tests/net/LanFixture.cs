@@ -49,6 +49,17 @@ public sealed class LoopbackGroup : IDisposable
         set => Interlocked.Exchange(ref clockTicks, value.Ticks);
     }
 
+    volatile bool clockFails;
+
+    /// <summary>While set, every instance's reading of the clock throws.</summary>
+    public bool ClockFails
+    {
+        get => clockFails;
+        set => clockFails = value;
+    }
+
+    DateTime ReadClock() => clockFails ? throw new InvalidOperationException("the clock failed") : Now;
+
     public static void RefuseOutsideLoopback(IPAddress address)
     {
         if (address.AddressFamily != AddressFamily.InterNetwork || address.GetAddressBytes()[0] != 127)
@@ -59,7 +70,7 @@ public sealed class LoopbackGroup : IDisposable
     public LookAround Make(int? id = null)
     {
         RefuseOutsideLoopback(Group.Address);
-        var instance = new LookAround(new LookAroundOptions { Group = Group, ProcessId = id ?? Environment.ProcessId, Now = () => Now });
+        var instance = new LookAround(new LookAroundOptions { Group = Group, ProcessId = id ?? Environment.ProcessId, Now = ReadClock });
         instance.RegisterMessageType<LanNote>();
         made.Add(instance);
         return instance;

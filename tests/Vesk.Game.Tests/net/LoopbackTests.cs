@@ -407,11 +407,17 @@ public sealed class LoopbackTests : NetTestBase
         Assert.Equal(2, factory.SerializerPoolCount);
     }
 
+    /// <summary>How a send ends and the error lines it writes (their first lines).</summary>
+    public static TheoryData<SocketError, string[]> SendEnds => new()
+    {
+        { SocketError.OperationAborted, [] },
+        { SocketError.Shutdown, [] },
+        { SocketError.ConnectionReset, ["Send session(SocketAsyncEventArgs) is error(ConnectionReset)", "TCPSession(AsyncIOResult) send callback proc failed"] },
+    };
+
     [Theory]
-    [InlineData(SocketError.OperationAborted, false)]
-    [InlineData(SocketError.Shutdown, false)]
-    [InlineData(SocketError.ConnectionReset, true)]
-    public void A_send_ended_by_our_own_close_is_no_error_but_a_broken_one_is(SocketError error, bool isError)
+    [MemberData(nameof(SendEnds))]
+    public void A_send_ended_by_our_own_close_is_no_error_but_a_broken_one_is(SocketError error, string[] errors)
     {
         using var lines = FrameworkLines.Record();
         var (session, _) = Connected();
@@ -420,7 +426,9 @@ public sealed class LoopbackTests : NetTestBase
 
         Assert.True(PumpUntil(() => Recorder.Count(Disconnect) == 1));
         Assert.Equal(1, factory.SerializerPoolCount);
-        Assert.Equal(isError, lines.All.Any(l => l.Contains("send callback proc failed", StringComparison.Ordinal)));
+        var sendLines = lines.Errors.Select(l => l.Split('\n')[0])
+            .Where(l => l.StartsWith("Send session", StringComparison.Ordinal) || l.Contains("send callback", StringComparison.Ordinal));
+        Assert.Equal(errors, sendLines);
     }
 
     public static TheoryData<int[], int[]> ReceiveSplits => new()

@@ -42,6 +42,9 @@ public static class IngameScene
         level.testMap = null;
         level.boosApperEffect = ArrivalEffect();
         level.playOnStart = true;
+        level.gameObject.AddComponent<LGameCameraDirect>();
+        level.gameObject.AddComponent<LGameEffectProcess>();
+        level.gameObject.AddComponent<LGameSoundProcess>();
         LGameJoystickLayout.Build(ui, level);
         StagePlayer.AttachIfPlanned();
     }

@@ -48,6 +48,35 @@ public sealed class Scene_LogoManager : ScriptBehaviour
         StartCoroutine(PrepareAtlas());
     }
 
+    /// <summary>
+    /// Development tool: packs "Resources/FILE.txt" under the data path (the executable's folder unless given) into
+    /// "Resources/FILE.dat" beside it, then reads that back and unpacks it as a table of <paramref name="nCol"/>
+    /// columns, so a packed file is checked the way it was made.
+    /// </summary>
+    public static void WriteData(string strFile, int nCol, string? dataPath = null)
+    {
+        var text = GameSetting.ReadToolSource(dataPath, strFile, strFile);
+        if (text == null) return;
+        var packed = Path.Combine(dataPath ?? AppContext.BaseDirectory, "Resources", strFile + ".dat");
+        File.WriteAllText(packed, _JX_.JXUtil.Zip(text));
+        TextLoading_End(_JX_.JXUtil.UnZip(File.ReadAllText(packed)), nCol);
+    }
+
+    /// <summary>Logs the text, then reads the first <paramref name="cowLength"/> fields of each row whose first field
+    /// is not empty, the way the tables read their rows.</summary>
+    public static void TextLoading_End(string szText, int cowLength)
+    {
+        Log.Info("TextLoading_End szText:" + szText);
+        using var reader = new _JX_.CSVLoader(true);
+        if (!reader.OpenString(szText)) return;
+        var fields = new string[Math.Max(0, cowLength)];
+        while (reader.ReadLine())
+        {
+            if (reader.GetField(0).Length == 0) continue;
+            for (var i = 0; i < fields.Length; i++) fields[i] = reader.GetField(i);
+        }
+    }
+
     static int _codePrepared;
 
     // The login and the lobby first run some thousand methods of the game and the engine; compiled on threads of

@@ -159,6 +159,52 @@ public sealed class Scene_LobbyManager : ScriptBehaviour
         Scene_Loading.Load(IngameScene);
     }
 
+    // ---- signing in again from the lobby ----
+    // No flow starts this: it takes a login-server connection made with OnCallBack_ConnectSucc(0) as its success.
+
+    public void OnCallBack_ConnectSucc(int nType)
+    {
+        if (!this.Alive()) return;
+        PM.m_bConnectPlay = true;
+        if (nType != 0) NM.Send_WAIT_LOGIN(gameObject, PM.MakeWaitMove());
+        else NM.Send_MENU_LOGIN(gameObject);
+    }
+
+    public void OnCallBack_ConnectFail(int nType)
+    {
+    }
+
+    public void OnCallBack_Disconnect(int nType)
+    {
+    }
+
+    void Recv_MENU_LOGIN(BinaryReader reader)
+    {
+        var result = LoginReplies.TakeLogin(reader);
+        if (result != null) Log.Info("Recv_MENU_LOGIN RANK: " + PM.m_dataGameRecordList.Count);
+        // A short body is answered as a refusal: nothing of it was taken.
+        if (result != JX_ERROR.ERROR_SUCCESS)
+        {
+            NotifySystem.Open("error", "3", 0);
+            return;
+        }
+        if (PM.m_ServerList.Count > 0) ConnectGameServer(0);
+    }
+
+    public void ConnectGameServer(ushort usServerNo)
+    {
+        var server = PM.GetConnectServer();
+        if (server == null) return;
+        NM.ConnectServer(() => OnCallBack_ConnectSucc(1), () => { }, server.m_IP, server.m_Port);
+    }
+
+    void Recv_WAIT_LOGIN(BinaryReader reader)
+    {
+        if (LoginReplies.TakeEntry(reader) != JX_ERROR.ERROR_SUCCESS) return;
+        PM.m_nLastGameLevel = NextStage;
+        InitLogin();
+    }
+
     // ---- the notice ----
 
     public void LoadUrlImage()

@@ -283,45 +283,26 @@ public sealed class Scene_LoginManager : ScriptBehaviour
     // A body shorter than its layout changes nothing; the player is told and may try again.
     void ShortReply(byte cls, byte evt)
     {
-        Log.Error("Reply (" + cls + ", " + evt + ") is shorter than its layout; ignored");
+        LoginReplies.Short(cls, evt);
         Toast("error", "2");
     }
 
     void Recv_MENU_LOGIN(BinaryReader reader)
     {
-        ushort result;
-        var user = new NetUserMine();
-        var servers = new List<NetServer>();
-        var ranks = new List<NetRankUserMini>();
-        var records = new List<NetMiniGameRecord>();
-        try
+        _awaitedKind = NoReply;
+        if (LoginReplies.TakeLogin(reader) is not { } result)
         {
-            result = reader.ReadUInt16();
-            user.ReadBin(reader);
-            WireList.Read(reader, servers);
-            WireList.Read(reader, ranks);
-            WireList.Read(reader, records);
-        }
-        catch (EndOfStreamException)
-        {
-            _awaitedKind = NoReply;
-            ShortReply(HeadClass.SOCK_MENU, HeadEvent.MENU_LOGIN_VESK);
+            Toast("error", "2");
             Show(m_goPanelLoginSelect);
             return;
         }
-        _awaitedKind = NoReply;
         m_usLoginResult = result;
-        PM.m_User = user;
-        PM.m_ServerList = servers;
-        PM.m_dataRankList = ranks;
-        PM.m_dataGameRecordList = records;
-        Log.Info("Recv_MENU_LOGIN : " + result + " HERO : " + user.m_usMainBugs + " MEGA : " + user.m_usMainItem);
         switch (result)
         {
             case JX_ERROR.ERROR_SUCCESS:
                 PM.SaveUserPrefs();
                 Hide(m_goPanelLoginSelect);
-                if (servers.Count > 0) ConnectGameServer(0);
+                if (PM.m_ServerList.Count > 0) ConnectGameServer(0);
                 else Toast("error", "2");
                 break;
             case JX_ERROR.ERROR_NOT_SERVICE:
@@ -349,22 +330,13 @@ public sealed class Scene_LoginManager : ScriptBehaviour
 
     void Recv_WAIT_LOGIN(BinaryReader reader)
     {
-        ushort result;
-        var user = new NetUserMine();
-        try
+        _awaitedKind = NoReply;
+        if (LoginReplies.TakeEntry(reader) is not { } result)
         {
-            result = reader.ReadUInt16();
-            user.ReadBin(reader);
-        }
-        catch (EndOfStreamException)
-        {
-            _awaitedKind = NoReply;
-            ShortReply(HeadClass.SOCK_WAIT, HeadEvent.WAIT_LOGIN);
+            Toast("error", "2");
             return;
         }
-        _awaitedKind = NoReply;
         m_usLoginResult = result;
-        PM.m_User = user;
         if (result != JX_ERROR.ERROR_SUCCESS)
         {
             Toast("error", "2");

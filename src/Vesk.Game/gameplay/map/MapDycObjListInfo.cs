@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Vesk.Engine;
 
 /// <summary>What a spawner zone makes: which unit, how often and how many.</summary>
 public struct RegenInfo
@@ -31,6 +32,29 @@ public sealed class MapDycObjListInfo
     public List<MapPlaceUnit> unitList = new();
     public List<int> haveFriendUnitIndexs = new();
     public List<int> bossUnitIndexs = new();
+
+    // The authoring component whose marked units the Insert calls look up; none for a list read from a file.
+    readonly MapCreater? _creater;
+
+    public MapDycObjListInfo()
+    {
+    }
+
+    public MapDycObjListInfo(MapCreater creater) => _creater = creater;
+
+    /// <summary>Appends <paramref name="index"/> once for every entry of the authoring component's holder list that
+    /// is <paramref name="unit"/>.</summary>
+    public void InsertFirendHaveUnit(GameObject? unit, int index) => Insert(_creater?.friendHaveUnit, unit, index, haveFriendUnitIndexs);
+
+    /// <summary>The same with the authoring component's boss list.</summary>
+    public void InsertBossUnit(GameObject? unit, int index) => Insert(_creater?.bossUnits, unit, index, bossUnitIndexs);
+
+    static void Insert(GameObject?[]? marked, GameObject? unit, int index, List<int> into)
+    {
+        if (marked == null || unit == null) return;
+        foreach (var entry in marked)
+            if (ReferenceEquals(entry, unit)) into.Add(index);
+    }
 
     /// <summary>
     /// Reads "MapUnitLists/" + <paramref name="name"/>. False, with one error line and the record unchanged, for a

@@ -354,7 +354,7 @@ namespace ZEB
             }
             try
             {
-                CompleteSend(token!, completion.SocketError, completion.BytesTransferred, completion.Count);
+                CompleteSend(token!, completion.SocketError, completion.BytesTransferred, completion.Count, completion.GetType().Name);
             }
             finally
             {
@@ -363,7 +363,8 @@ namespace ZEB
         }
 
         /// <summary>The outcome of one send: the serializer goes home first; an error or a short count ends the connection.</summary>
-        internal static void CompleteSend(AsyncIOResult token, SocketError socketError, int bytes, int expected)
+        /// <param name="completion">The type name of the completion the send ended in, for the error line.</param>
+        internal static void CompleteSend(AsyncIOResult token, SocketError socketError, int bytes, int expected, string completion = nameof(SocketAsyncEventArgs))
         {
             var session = token.session!;
             try
@@ -379,7 +380,10 @@ namespace ZEB
                     return;
                 }
                 if (socketError != SocketError.Success)
+                {
+                    LogManager.Instance?.WriteError("Send session({0}) is error({1})", completion, socketError);
                     throw new SocketException((int)socketError);
+                }
                 var log = LogManager.Instance;
                 if (log != null && log.IsWriteLog(ENUM_LOG_TYPE.LOG_TYPE_SYSTEM_DEBUG))
                     log.WriteSystemDebug("TCPSession({0}) sent({1}) bytes to server", session.EndPoint, bytes);

@@ -586,6 +586,7 @@ public class LookAround : Singleton<LookAround>, IDisposable
         string? added = null;
         var mine = false;
         var dropped = false;
+        Exception? searchFailed = null, appendFailed = null;
         lock (responseEndPoint)
         {
             if (isServer)
@@ -605,16 +606,38 @@ public class LookAround : Singleton<LookAround>, IDisposable
             {
                 var endPoint = new IPEndPoint(address, port);
                 var key = sender.ToString(CultureInfo.InvariantCulture);
-                var known = responseEndPoint.Find(p => p.ipEndPoint.Equals(endPoint) && p.uniqueKey == key);
-                if (known != null) known.registedDateTime = now();
-                else if (responseEndPoint.Count >= MaxPeers) dropped = true;
-                else
+                ResponseEndPointInfo? known = null;
+                try
                 {
-                    responseEndPoint.Add(new ResponseEndPointInfo(endPoint, isServer, key, now()));
-                    added = endPoint.ToString();
+                    known = responseEndPoint.Find(p => p.ipEndPoint.Equals(endPoint) && p.uniqueKey == key);
+                    if (known != null) known.registedDateTime = now();
+                }
+                catch (Exception e)
+                {
+                    searchFailed = e;
+                }
+                // A failed search appends nothing: the peer may be listed already.
+                if (searchFailed == null && known == null)
+                {
+                    if (responseEndPoint.Count >= MaxPeers) dropped = true;
+                    else
+                    {
+                        try
+                        {
+                            responseEndPoint.Add(new ResponseEndPointInfo(endPoint, isServer, key, now()));
+                            added = endPoint.ToString();
+                        }
+                        catch (Exception e)
+                        {
+                            appendFailed = e;
+                        }
+                    }
                 }
             }
         }
+        // Written outside the lock, as the other lines are.
+        if (searchFailed != null) Log?.WriteException(searchFailed, "3. lookRecvThread");
+        if (appendFailed != null) Log?.WriteException(appendFailed, "4. lookRecvThread");
         if (mine) Log?.WriteSystem("My IP : {0}, MyPort : {1}", addressText, MyPort);
         if (added != null) Log?.WriteSystem("Add : {0}", added);
         if (dropped && Interlocked.Increment(ref droppedPeers) == 1)

@@ -261,6 +261,32 @@ public sealed class ToolTests : IDisposable
         Assert.Equal(0, root.transform.childCount);
     }
 
+    // Units 0 to 2; unit 2 fills two holder slots, unit 1 the boss slot, and a slot of each list is empty.
+    public static TheoryData<string, bool, bool, int, int[]> Inserts => new()
+    {
+        { "a holder marked twice", true, false, 2, [7, 7] },
+        { "a unit not marked", true, false, 0, [] },
+        { "the boss", true, true, 1, [7] },
+        { "a holder is no boss", true, true, 2, [] },
+        { "no unit is no empty slot", true, false, -1, [] },
+        { "a list read from a file", false, false, 2, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Inserts))]
+    public void An_authored_list_takes_an_index_for_each_slot_the_unit_fills(string name, bool authored, bool boss, int unit, int[] indexes)
+    {
+        var units = Enumerable.Range(0, 3).Select(i => new GameObject(name + i)).ToArray();
+        var creater = new GameObject("MapCreater").AddComponent<MapCreater>();
+        (creater.friendHaveUnit, creater.bossUnits) = (new GameObject?[] { units[2], null, units[2] }, new GameObject?[] { units[1], null });
+        var info = authored ? new MapDycObjListInfo(creater) : new MapDycObjListInfo();
+        var which = unit < 0 ? null : units[unit];
+        if (boss) info.InsertBossUnit(which, 7);
+        else info.InsertFirendHaveUnit(which, 7);
+        Assert.Equal(indexes, boss ? info.bossUnitIndexs : info.haveFriendUnitIndexs);
+        Assert.Empty(boss ? info.haveFriendUnitIndexs : info.bossUnitIndexs);
+    }
+
     [Fact]
     public void The_hero_walks_on_the_keyboard_through_the_move_stick_without_a_level()
     {
