@@ -275,6 +275,18 @@ internal sealed unsafe class GpuResources : IDisposable
         return gpu;
     }
 
+    /// <summary>Each object held, as its kind and its asset's name ("material Wood"), while its asset lives (a
+    /// diagnostic: it allocates).</summary>
+    public IEnumerable<string> Names()
+    {
+        foreach (var (asset, _) in _meshes)
+            if (asset.TryGetTarget(out var m)) yield return "mesh " + m.name;
+        foreach (var (asset, _) in _textures)
+            if (asset.TryGetTarget(out var t)) yield return "texture " + t.name;
+        foreach (var (asset, _) in _materials)
+            if (asset.TryGetTarget(out var m)) yield return "material " + m.name;
+    }
+
     /// <summary>Frees the GPU side of every asset that is gone; allocates nothing.</summary>
     public void ReleaseUnused()
     {

@@ -76,6 +76,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, ICoverQueueSink, IDisposa
     /// <summary>Meshes, textures and materials held on the GPU, apart (a long session compares them).</summary>
     public (int Meshes, int Textures, int Materials) GpuObjects => _gpu is { } g ? (g.MeshCount, g.TextureCount, g.MaterialCount) : (0, 0, 0);
 
+    /// <summary>What the GPU objects are, each as its kind and its asset's name, "material Wood" (a diagnostic: a
+    /// long session names what grew).</summary>
+    public IEnumerable<string> GpuObjectNames() => _gpu?.Names() ?? [];
+
     /// <summary>Mesh draw calls (one per instanced group) since the frame began, the sky's included (a diagnostic).</summary>
     public int MeshDrawCalls { get; private set; }
 

@@ -10,16 +10,19 @@ using Object = Vesk.Engine.Object;
 namespace Vesk.Tools.StageCheck;
 
 /// <summary>What the process holds at a checkpoint of a session: managed memory after a full collection, the
-/// resident size, threads, open handles other than sockets, sockets, and in a window the GPU objects.</summary>
-public sealed record ProcessFigures(int Played, long Managed, long Resident, int Threads, int Files, int Sockets, (int Meshes, int Textures, int Materials)? Gpu)
+/// resident size, threads, open handles other than sockets, sockets, and in a window the GPU objects, with what each
+/// is ("material Wood"), so a failed check can name what grew.</summary>
+public sealed record ProcessFigures(int Played, long Managed, long Resident, int Threads, int Files, int Sockets, (int Meshes, int Textures, int Materials)? Gpu,
+    IReadOnlyList<string>? GpuNames = null)
 {
-    public static ProcessFigures Take(int played, (int, int, int)? gpu)
+    public static ProcessFigures Take(int played, (int, int, int)? gpu, IReadOnlyList<string>? gpuNames = null)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
         // Compacting and handing back what the heap no longer needs, so the resident size shows what is held, not the
         // largest stage's peak that the collector keeps committed.
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
         var managed = GC.GetTotalMemory(false);
         long resident = 0;
         var threads = 0;
@@ -39,7 +42,7 @@ public sealed record ProcessFigures(int Played, long Managed, long Resident, int
             if (target.StartsWith("socket:", StringComparison.Ordinal)) sockets++;
             else files++;
         }
-        return new ProcessFigures(played, managed, resident, threads, files, sockets, gpu);
+        return new ProcessFigures(played, managed, resident, threads, files, sockets, gpu, gpuNames);
     }
 
     static long Kilobytes(string line) => long.Parse(line.AsSpan(line.IndexOf(':') + 1).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
@@ -48,6 +51,18 @@ public sealed record ProcessFigures(int Played, long Managed, long Resident, int
         "after stage {0,3}: managed {1:0.0} MB, resident {2:0.0} MB, threads {3}, file handles {4}, sockets {5}{6}",
         Played, Managed / 1048576.0, Resident / 1048576.0, Threads, Files, Sockets,
         Gpu is var (m, t, mat) ? string.Format(CultureInfo.InvariantCulture, ", GPU meshes {0}, textures {1}, materials {2}", m, t, mat) : "");
+
+    /// <summary>The objects of a kind held more often now than at <paramref name="before"/>, by name and how many more.</summary>
+    string Grown(ProcessFigures before, string kind)
+    {
+        if (GpuNames == null || before.GpuNames == null) return "";
+        var then = before.GpuNames.Where(n => n.StartsWith(kind, StringComparison.Ordinal)).CountBy(n => n).ToDictionary();
+        var more = GpuNames.Where(n => n.StartsWith(kind, StringComparison.Ordinal)).CountBy(n => n)
+            .Select(p => (Name: p.Key[kind.Length..], More: p.Value - then.GetValueOrDefault(p.Key))).Where(p => p.More > 0)
+            .OrderByDescending(p => p.More).ThenBy(p => p.Name, StringComparer.Ordinal)
+            .Select(p => p.More == 1 ? p.Name : p.Name + " x" + p.More.ToString(CultureInfo.InvariantCulture)).ToList();
+        return more.Count == 0 ? "" : "; more now: " + string.Join(", ", more);
+    }
 
     /// <summary>What grew past its bound from <paramref name="before"/> to this: memory and the GPU objects by more than
     /// a tenth, threads, handles or sockets at all.</summary>
@@ -66,10 +81,26 @@ public sealed record ProcessFigures(int Played, long Managed, long Resident, int
         }
         if (Gpu is var (m, t, mat) && before.Gpu is var (m0, t0, mat0))
         {
-            if (Tenth(m, m0)) yield return Pair("GPU meshes", m, m0, "") + " (more than 10 % apart)";
-            if (Tenth(t, t0)) yield return Pair("GPU textures", t, t0, "") + " (more than 10 % apart)";
-            if (Tenth(mat, mat0)) yield return Pair("GPU materials", mat, mat0, "") + " (more than 10 % apart)";
+            if (Tenth(m, m0)) yield return Pair("GPU meshes", m, m0, "") + " (more than 10 % apart)" + Grown(before, "mesh ");
+            if (Tenth(t, t0)) yield return Pair("GPU textures", t, t0, "") + " (more than 10 % apart)" + Grown(before, "texture ");
+            if (Tenth(mat, mat0)) yield return Pair("GPU materials", mat, mat0, "") + " (more than 10 % apart)" + Grown(before, "material ");
         }
+    }
+}
+
+/// <summary>The C library's heap, handed back to the system where it is free: in a window the GL driver frees a
+/// stage's textures and buffers into it, and the pages it keeps would read as held.</summary>
+static class NativeHeap
+{
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+    static extern int MallocTrim(nuint pad);
+
+    public static void Trim()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // A C library without it (musl) keeps its pages: the figures are then a little high, never wrong the other way.
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { }
     }
 }
 
@@ -154,6 +185,8 @@ public static class Session
         }
 
         public (int, int, int)? Gpu => Renderer?.GpuObjects;
+
+        public IReadOnlyList<string>? GpuNames => Renderer?.GpuObjectNames().ToList();
     }
 
     /// <summary>What the interface shows: the names of its root's children on show (for a session that is stuck).</summary>
@@ -265,7 +298,7 @@ public static class Session
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
                 road.Frames(250);
-                var f = ProcessFigures.Take(outcomes.Count, road.Gpu);
+                var f = ProcessFigures.Take(outcomes.Count, road.Gpu, road.GpuNames);
                 figures[outcomes.Count] = f;
                 print(f.Line);
             }

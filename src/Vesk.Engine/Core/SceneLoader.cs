@@ -97,6 +97,7 @@ internal sealed class SceneLoader(EngineRuntime runtime)
         _pendingScene = null;
         SwitchCount++;
         runtime.Graph.DestroyRoots(keepPersistent: true);
+        runtime.Templates.ReleaseBuilt();
         runtime.Systems.SceneUnloaded();
         runtime.InputState.SceneSwitched();
         Prefs.Flush();

@@ -14,6 +14,8 @@ public sealed class TemplateRegistry
     readonly EngineRuntime _runtime;
     readonly Dictionary<string, Func<GameObject>> _builders = new(StringComparer.Ordinal);
     readonly Dictionary<string, GameObject> _prototypes = new(StringComparer.Ordinal);
+    // Paths whose source a builder made: those can be made again, so a scene switch lets them go.
+    readonly HashSet<string> _built = new(StringComparer.Ordinal);
 
     internal TemplateRegistry(EngineRuntime runtime) => _runtime = runtime;
 
@@ -23,6 +25,7 @@ public sealed class TemplateRegistry
         ArgumentException.ThrowIfNullOrEmpty(path);
         _builders[path] = builder ?? throw new ArgumentNullException(nameof(builder));
         _prototypes.Remove(path);
+        _built.Remove(path);
     }
 
     /// <summary>Registers an existing object as the template source; it leaves the scene.</summary>
@@ -33,6 +36,7 @@ public sealed class TemplateRegistry
         _runtime.Graph.MakePrototype(prototype);
         _builders.Remove(path);
         _prototypes[path] = prototype;
+        _built.Remove(path);
     }
 
     public bool Exists(string path) => path != null && (_prototypes.ContainsKey(path) || _builders.ContainsKey(path));
@@ -56,7 +60,17 @@ public sealed class TemplateRegistry
         if (!built.Alive()) return null;
         _runtime.Graph.MakePrototype(built);
         _prototypes[path] = built;
+        _built.Add(path);
         return built;
+    }
+
+    /// <summary>Forgets the sources builders made, which the next load builds again: a source built for a scene that
+    /// is gone would otherwise keep its meshes, materials and textures for the rest of the run. A source held
+    /// elsewhere stays usable; sources registered as ready objects are kept, as they cannot be made again.</summary>
+    internal void ReleaseBuilt()
+    {
+        foreach (var path in _built) _prototypes.Remove(path);
+        _built.Clear();
     }
 
     /// <summary>A copy of the template in the scene, or null when the template is missing.</summary>
@@ -70,6 +84,7 @@ public sealed class TemplateRegistry
     {
         foreach (var p in _prototypes.Values) Cloner.MarkDestroyed(p);
         _prototypes.Clear();
+        _built.Clear();
     }
 }
 

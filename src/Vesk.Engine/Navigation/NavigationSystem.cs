@@ -177,6 +177,8 @@ public sealed class NavigationSystem : EngineSystem
     protected internal override void OnSceneUnloaded()
     {
         if (_owner != null && !_owner.Alive()) Withdraw(_owner);
+        Array.Clear(_live, 0, _liveCount);
+        _liveCount = 0;
     }
 
     protected internal override void Run(FramePhase phase)
@@ -213,6 +215,7 @@ public sealed class NavigationSystem : EngineSystem
             _radius = new float[size];
             _vel = new Vector3[size];
         }
+        var before = _liveCount;
         _liveCount = 0;
         for (var i = 0; i < Members.Count; i++)
         {
@@ -227,6 +230,8 @@ public sealed class NavigationSystem : EngineSystem
             _vel[_liveCount] = a._velocity;
             _live[_liveCount++] = a;
         }
+        // Agents that left are let go, so they and their scene are not kept alive.
+        if (before > _liveCount) Array.Clear(_live, _liveCount, before - _liveCount);
     }
 
     void Step(NavMeshAgent a, int index, NavGrid grid, float dt)

@@ -116,7 +116,11 @@ public sealed class RenderSystem : EngineSystem
         return found;
     }
 
-    protected internal override void OnSceneUnloaded() => Look.Reset();
+    protected internal override void OnSceneUnloaded()
+    {
+        Look.Reset();
+        Assets.Release();
+    }
 
     protected internal override void Run(FramePhase phase)
     {
@@ -291,32 +295,84 @@ public sealed class RenderSystem : EngineSystem
     }
 }
 
-/// <summary>Textures, materials and font sets by resource path, loaded once per runtime.</summary>
+/// <summary>
+/// Textures and materials by resource path, one instance a path while anything holds it. A scene switch lets go
+/// of them (<see cref="Release"/>): what the new scene asks for again, or what something still holds, is the same
+/// instance; the rest is collected with the scene that used it, and a later request loads it again.
+/// </summary>
 public sealed class RenderAssets
 {
-    readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Material?> _materials = new(StringComparer.Ordinal);
+    readonly PathCache<Texture2D> _textures = new();
+    readonly PathCache<Material> _materials = new();
 
     public Texture2D? Texture(string path)
     {
-        if (_textures.TryGetValue(path, out var cached)) return cached;
+        if (_textures.TryGet(path, out var cached)) return cached;
         var bytes = Resources.LoadBytes(path);
         Texture2D? texture = null;
         if (bytes == null) Log.Error("texture: missing " + path);
         else if ((texture = Texture2D.FromPng(bytes, path)) == null) Log.Error("texture: not a PNG image: " + path);
-        _textures[path] = texture;
+        _textures.Add(path, texture);
         return texture;
     }
 
     public Material? Material(string path)
     {
-        if (_materials.TryGetValue(path, out var cached)) return cached;
+        if (_materials.TryGet(path, out var cached)) return cached;
         var text = Resources.LoadText(path);
         Material? material = null;
         if (text == null) Log.Error("material: missing " + path);
         else material = ParseMaterial(path, text);
-        _materials[path] = material;
+        _materials.Add(path, material);
         return material;
+    }
+
+    /// <summary>Holds what was loaded only weakly from now on (the engine calls it when a scene is unloaded).</summary>
+    public void Release()
+    {
+        _textures.Release();
+        _materials.Release();
+    }
+
+    sealed class PathCache<T> where T : class
+    {
+        readonly Dictionary<string, T> _held = new(StringComparer.Ordinal);
+        readonly Dictionary<string, WeakReference<T>> _released = new(StringComparer.Ordinal);
+        // Paths that could not be loaded: known for the run, so each is reported once.
+        readonly HashSet<string> _failed = new(StringComparer.Ordinal);
+        readonly List<string> _gone = new();
+
+        public bool TryGet(string path, out T? value)
+        {
+            if (_held.TryGetValue(path, out value)) return true;
+            if (_released.TryGetValue(path, out var weak) && weak.TryGetTarget(out var alive))
+            {
+                _held[path] = value = alive;
+                return true;
+            }
+            value = null;
+            return _failed.Contains(path);
+        }
+
+        public void Add(string path, T? value)
+        {
+            if (value == null) _failed.Add(path);
+            else _held[path] = value;
+        }
+
+        public void Release()
+        {
+            foreach (var (path, weak) in _released)
+                if (!weak.TryGetTarget(out _) && !_held.ContainsKey(path)) _gone.Add(path);
+            foreach (var path in _gone) _released.Remove(path);
+            _gone.Clear();
+            foreach (var (path, value) in _held)
+            {
+                if (_released.TryGetValue(path, out var weak)) weak.SetTarget(value);
+                else _released[path] = new WeakReference<T>(value);
+            }
+            _held.Clear();
+        }
     }
 
     Material ParseMaterial(string path, string text)

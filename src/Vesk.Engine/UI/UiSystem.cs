@@ -223,6 +223,8 @@ public sealed class UiSystem : EngineSystem
             {
                 _treeMap.Remove(tree.Root);
                 tree.Clear();
+                // A spare tree lets go of its root, which would keep a scene that is gone alive.
+                tree.Root = null!;
                 _spareTrees.Push(tree);
             }
         }
@@ -532,13 +534,17 @@ public sealed class UiSystem : EngineSystem
 
     IUiDragHandler? FindDragHandler(Transform from)
     {
-        for (var t = from; t != null; t = t.parent)
+        IUiDragHandler? found = null;
+        for (var t = from; t != null && found == null; t = t.parent)
         {
             t.gameObject.GetComponents(_components);
-            for (var i = 0; i < _components.Count; i++)
-                if (_components[i] is IUiDragHandler d and Behaviour { isActiveAndEnabled: true }) return d;
+            for (var i = 0; i < _components.Count && found == null; i++)
+                if (_components[i] is IUiDragHandler d and Behaviour { isActiveAndEnabled: true }) found = d;
         }
-        return null;
+        // The scratch lists are emptied after each use: a component left in one would keep its scene alive after
+        // the scene is gone.
+        _components.Clear();
+        return found;
     }
 
     void Send(UiTouchArea area, bool pressed, bool click)
@@ -548,9 +554,11 @@ public sealed class UiSystem : EngineSystem
         var n = _handlers.Count;
         if (n == 0) return;
         var handlers = n == 1 ? null : _handlers.ToArray();
+        var single = n == 1 ? _handlers[0] : null;
+        _handlers.Clear();
         for (var i = 0; i < n; i++)
         {
-            var h = handlers == null ? _handlers[0] : handlers[i];
+            var h = handlers == null ? single! : handlers[i];
             if (h is Behaviour b && !b.isActiveAndEnabled) continue;
             try
             {

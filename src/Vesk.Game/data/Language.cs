@@ -164,6 +164,14 @@ public sealed class _LM_ : Singleton<_LM_>
         labels.Add(kLabel);
     }
 
+    /// <summary>A destroyed label leaves at once: the list would otherwise keep it, and through it its whole scene,
+    /// until the next time the list grows.</summary>
+    internal static void RemoveLocalLabel(JXLanguage kLabel)
+    {
+        // A walk drops destroyed labels itself.
+        if (EngineRuntime.Current?.GetService<Texts>() is { Walking: false } state) state.Labels.Remove(kLabel);
+    }
+
     public void UpdateLocalLabel() => WalkLabels();
 
     static void WalkLabels()
@@ -219,6 +227,8 @@ public sealed class JXLanguage : ScriptBehaviour
         UpdateString();
         _LM_.AddLocalLabel(this);
     }
+
+    protected override void OnDestroy() => _LM_.RemoveLocalLabel(this);
 
     public void UpdateString()
     {

@@ -131,6 +131,19 @@ public sealed class LanguageTests : IDisposable
     }
 
     [Fact]
+    public void The_labels_of_a_scene_that_is_gone_leave_the_list_at_once()
+    {
+        _f.Host.Runtime.RegisterScene("Empty", () => { });
+        for (var i = 0; i < 10; i++) LanguageFixture.Label("label", "18");
+        var kept = LanguageFixture.Label("label", "18");
+        Object.DontDestroyOnLoad(kept.gameObject);
+        _f.Host.Runtime.LoadScene("Empty");
+        _f.Host.Step(2);
+        // Held until the next growth of the list, they would keep their whole scene alive.
+        Assert.Equal([kept.gameObject], _LM_.m_listLabel.Select(l => l.gameObject));
+    }
+
+    [Fact]
     public void Many_rebuilt_labels_keep_the_list_bounded()
     {
         for (var i = 0; i < 2000; i++) Object.DestroyImmediate(LanguageFixture.Label("label", "18").gameObject);

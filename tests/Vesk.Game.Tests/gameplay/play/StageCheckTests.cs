@@ -51,4 +51,13 @@ public sealed class StageCheckTests
         if (failure == null) Assert.True(failures.Count == 0, why + ": " + string.Join("; ", failures));
         else Assert.True(failures.Count == 1 && failures[0].StartsWith(failure, StringComparison.Ordinal), why + ": " + string.Join("; ", failures));
     }
+
+    [Fact]
+    public void A_failed_GPU_check_names_what_is_held_more_often()
+    {
+        var before = Baseline with { Played = 2, Gpu = (3, 1, 3), GpuNames = ["mesh Box", "mesh Box", "mesh Sphere", "texture UI/Atlas", "material Wood", "material Stone", "material Sky"] };
+        var later = before with { Played = 20, Gpu = (3, 1, 6), GpuNames = [.. before.GpuNames!, "material Stone", "material Stone", "material Fx_Hit"] };
+        var failure = Assert.Single(later.Failures(before, memory: false));
+        Assert.Equal("GPU materials after stage 20 is 6 against 3 after stage 2 (more than 10 % apart); more now: Stone x2, Fx_Hit", failure);
+    }
 }
