@@ -314,24 +314,7 @@ public sealed class WindowInputTests(InputDisplay display, WindowInputTests.Acco
             }
         }
 
-        static (int Code, string Output) Xdotool(string display, params string[] args)
-        {
-            var psi = new ProcessStartInfo(XInput.Tool!) { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in args)
-                psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = display;
-            using var p = Process.Start(psi)!;
-            var output = p.StandardOutput.ReadToEndAsync();
-            var errors = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromSeconds(30)))
-            {
-                p.Kill();
-                throw new TimeoutException("xdotool " + string.Join(' ', args) + " did not finish");
-            }
-            if (p.ExitCode != 0)
-                throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed ({p.ExitCode}): {errors.Result.Trim()}");
-            return (p.ExitCode, output.Result);
-        }
+        static (int Code, string Output) Xdotool(string display, params string[] args) => XInput.Run(XInput.Tool!, display, args);
 
         [DllImport("libX11.so.6")]
         static extern nint XOpenDisplay(string name);

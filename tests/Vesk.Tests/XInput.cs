@@ -152,12 +152,15 @@ public sealed class XInput
     /// <summary>Types the text on the keyboard, a key press per character.</summary>
     public void Type(string text) => Run(["type", "--delay", "80", text]);
 
-    (int Code, string Output) Run(string[] args, bool allowFailure = false)
+    (int Code, string Output) Run(string[] args, bool allowFailure = false) => Run(_tool, _display, args, allowFailure);
+
+    /// <summary>One xdotool run on a display; a failure throws unless it is allowed.</summary>
+    internal static (int Code, string Output) Run(string tool, string display, string[] args, bool allowFailure = false)
     {
-        var psi = new ProcessStartInfo(_tool) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args)
             psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = _display;
+        psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
